@@ -1,0 +1,80 @@
+using System.Collections;
+using Tarvelo.Engine.Routines;
+
+namespace Tarvelo.Engine.Core;
+
+/// <summary>
+/// A component with an enabled flag, lifecycle hooks and routines. Override only the hooks you need: the
+/// frame loop calls a hook only on types that override it.
+/// </summary>
+/// <remarks>
+/// Awake runs once, when the component is added to an object active in the hierarchy or when its object first
+/// becomes active. OnEnable runs each time the component becomes both enabled and active in the hierarchy,
+/// OnDisable each time it stops being so. Start runs once, before the first Update after the first OnEnable.
+/// OnDestroy runs when the component or its object is destroyed, if Awake ran.
+/// </remarks>
+public abstract class Behaviour : Component
+{
+    [SerializeField] private bool mEnabled = true;
+
+    internal bool mAwoken;
+    internal bool mIsEnabledState;
+    internal bool mStarted;
+    internal bool mStartQueued;
+    internal HookMask mHooks;
+    internal int mUpdateSlot = -1, mLateSlot = -1, mFixedSlot = -1, mGuiSlot = -1;
+    internal List<Coroutine>? mRoutines;
+
+    public bool enabled
+    {
+        get => mEnabled;
+        set
+        {
+            if (mEnabled == value) return;
+            mEnabled = value;
+            if (isAttached && !isDestroyed) EngineContext.Current.Lifecycle.RefreshEnabledState(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy (after Awake).</summary>
+    public bool isActiveAndEnabled => mIsEnabledState;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Starts a routine on this behaviour. It runs at once up to its first yield; see <see cref="RoutineScheduler"/>
+    /// for when it resumes. Refused (null, with an error line) when the object is inactive.
+    /// </summary>
+    public Coroutine? StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (isDestroyed || !gameObject.activeInHierarchy)
+        {
+            Debug.LogError($"Coroutine couldn't be started because the game object '{name}' is inactive!", this);
+            return null;
+        }
+        return EngineContext.Current.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null && routine.Owner == this) EngineContext.Current.Routines.Stop(routine);
+    }
+
+    public void StopCoroutine(IEnumerator routine)
+    {
+        if (mRoutines is null) return;
+        foreach (var r in mRoutines.ToArray())
+            if (ReferenceEquals(r.Enumerator, routine)) EngineContext.Current.Routines.Stop(r);
+    }
+
+    public void StopAllCoroutines() => EngineContext.Current.Routines.StopAll(this);
+}

@@ -1,0 +1,24 @@
+namespace Tarvelo.Engine.Core;
+
+/// <summary>What a host sets up before the first frame.</summary>
+public sealed class EngineOptions
+{
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 1080;
+
+    /// <summary>Writable folder that survives restarts; null picks the user's data folder.</summary>
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>Read-only data that ships with the app; null picks "Data" beside the program.</summary>
+    public string? BuiltInDataPath { get; init; }
+
+    /// <summary>Where preferences are kept; null puts them beside (not inside) the persistent data folder.</summary>
+    public string? PreferencesFile { get; init; }
+
+    public string ProductName { get; init; } = "Tarvelo";
+    public string CompanyName { get; init; } = "Tarvelo";
+    public bool EchoLogToConsole { get; init; } = true;
+
+    /// <summary>False on hosts without a display; set by the host.</summary>
+    public bool HasDisplay { get; init; }
+}

@@ -1,0 +1,79 @@
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine with no window: a manual clock (exactly <see cref="frameTime"/> seconds a frame, 1/30 s by
+/// default), scripted input, nothing drawn. Tests step it frame by frame or until a condition holds.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly FrameLoop mLoop;
+    private readonly List<(string text, string stack, LogType type)> mLogs = new();
+
+    public HeadlessHost(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions { EchoLogToConsole = false };
+        Context = EngineContext.Start(options);
+        Context.BindMainThread();
+        Context.Log.messageReceived += (t, s, ty) =>
+        {
+            lock (mLogs) mLogs.Add((t, s, ty));
+        };
+        mLoop = new FrameLoop(Context);
+    }
+
+    public EngineContext Context { get; }
+
+    /// <summary>Seconds each stepped frame takes, on every clock.</summary>
+    public double frameTime { get; set; } = 1.0 / 30.0;
+
+    /// <summary>Extra real time to add to the next frame only (to test slow frames and real-time waits).</summary>
+    public double extraRealTimeNextFrame { get; set; }
+
+    public Input.InputState Input => Context.Input;
+
+    /// <summary>Every log line delivered so far (text, stack, type).</summary>
+    public IReadOnlyList<(string text, string stack, LogType type)> Logs
+    {
+        get
+        {
+            lock (mLogs) return mLogs.ToArray();
+        }
+    }
+
+    public IEnumerable<string> LogTexts(LogType type) => Logs.Where(l => l.type == type).Select(l => l.text);
+
+    public void ClearLogs()
+    {
+        lock (mLogs) mLogs.Clear();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            var dt = frameTime + extraRealTimeNextFrame;
+            extraRealTimeNextFrame = 0;
+            mLoop.RunFrame(dt);
+        }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; returns the frames stepped.</summary>
+    /// <exception cref="FrameCapExceededException">The condition still failed after <paramref name="maxFrames"/>.</exception>
+    public int StepUntil(Func<bool> condition, int maxFrames = 3000, string? what = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new FrameCapExceededException($"{what ?? "condition"} not met within {maxFrames} frames");
+    }
+
+    /// <summary>Steps whole frames covering at least <paramref name="seconds"/> of time.</summary>
+    public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / frameTime - 1e-9));
+
+    public void Dispose() => EngineContext.End(Context);
+}
