@@ -24,10 +24,10 @@ internal static class HookTable
     private static HookMask Compute(Type type)
     {
         var mask = HookMask.Computed;
-        if (Overrides(type, nameof(Behaviour.FixedUpdate))) mask |= HookMask.FixedUpdate;
-        if (Overrides(type, nameof(Behaviour.Update))) mask |= HookMask.Update;
-        if (Overrides(type, nameof(Behaviour.LateUpdate))) mask |= HookMask.LateUpdate;
-        if (Overrides(type, nameof(Behaviour.OnGUI))) mask |= HookMask.OnGUI;
+        if (Overrides(type, "FixedUpdate")) mask |= HookMask.FixedUpdate;
+        if (Overrides(type, "Update")) mask |= HookMask.Update;
+        if (Overrides(type, "LateUpdate")) mask |= HookMask.LateUpdate;
+        if (Overrides(type, "OnGUI")) mask |= HookMask.OnGUI;
         return mask;
     }
 

@@ -6,8 +6,6 @@ namespace Tarvelo.Engine.Core;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private enum Hook { Awake, OnEnable, Start, FixedUpdate, Update, LateUpdate, OnGUI, OnDisable, OnDestroy }
-
     private readonly EngineContext mContext;
     private readonly BehaviourList mFixed = new(b => b.mFixedSlot, (b, s) => b.mFixedSlot = s);
     private readonly BehaviourList mUpdate = new(b => b.mUpdateSlot, (b, s) => b.mUpdateSlot = s);
@@ -85,7 +83,7 @@ internal sealed class Lifecycle
     {
         if (b.mAwoken) return;
         b.mAwoken = true;
-        Invoke(b, Hook.Awake);
+        Invoke(b, LifecycleHook.Awake);
     }
 
     private void Enable(Behaviour b)
@@ -101,7 +99,7 @@ internal sealed class Lifecycle
             b.mStartQueued = true;
             mStartQueue.Add(b);
         }
-        Invoke(b, Hook.OnEnable);
+        Invoke(b, LifecycleHook.OnEnable);
     }
 
     private void Disable(Behaviour b)
@@ -111,7 +109,7 @@ internal sealed class Lifecycle
         mUpdate.Remove(b);
         mLate.Remove(b);
         mGui.Remove(b);
-        Invoke(b, Hook.OnDisable);
+        Invoke(b, LifecycleHook.OnDisable);
     }
 
     // ---- per-frame passes ----
@@ -130,17 +128,17 @@ internal sealed class Lifecycle
                 continue; // queued again when next enabled
             }
             b.mStarted = true;
-            Invoke(b, Hook.Start);
+            Invoke(b, LifecycleHook.Start);
         }
         mStartSpare.Clear();
     }
 
-    public void RunFixedUpdate() => RunPass(mFixed, Hook.FixedUpdate);
-    public void RunUpdate() => RunPass(mUpdate, Hook.Update);
-    public void RunLateUpdate() => RunPass(mLate, Hook.LateUpdate);
-    public void RunGui() => RunPass(mGui, Hook.OnGUI);
+    public void RunFixedUpdate() => RunPass(mFixed, LifecycleHook.FixedUpdate);
+    public void RunUpdate() => RunPass(mUpdate, LifecycleHook.Update);
+    public void RunLateUpdate() => RunPass(mLate, LifecycleHook.LateUpdate);
+    public void RunGui() => RunPass(mGui, LifecycleHook.OnGUI);
 
-    private void RunPass(BehaviourList list, Hook hook)
+    private void RunPass(BehaviourList list, LifecycleHook hook)
     {
         var items = list.Snapshot(out var count);
         for (var i = 0; i < count; i++)
@@ -153,22 +151,11 @@ internal sealed class Lifecycle
         list.ReleaseSnapshot(count);
     }
 
-    private void Invoke(Behaviour b, Hook hook)
+    private void Invoke(Behaviour b, LifecycleHook hook)
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Awake: b.Awake(); break;
-                case Hook.OnEnable: b.OnEnable(); break;
-                case Hook.Start: b.Start(); break;
-                case Hook.FixedUpdate: b.FixedUpdate(); break;
-                case Hook.Update: b.Update(); break;
-                case Hook.LateUpdate: b.LateUpdate(); break;
-                case Hook.OnGUI: b.OnGUI(); break;
-                case Hook.OnDisable: b.OnDisable(); break;
-                case Hook.OnDestroy: b.OnDestroy(); break;
-            }
+            b.RunHook(hook);
         }
         catch (Exception e)
         {
@@ -247,7 +234,7 @@ internal sealed class Lifecycle
         {
             mContext.Routines.StopAll(b);
             if (b.mIsEnabledState) Disable(b);
-            if (b.mAwoken) Invoke(b, Hook.OnDestroy);
+            if (b.mAwoken) Invoke(b, LifecycleHook.OnDestroy);
         }
         SafeRemoved(c);
         c.gameObject.RemoveComponentRaw(c);
@@ -273,7 +260,7 @@ internal sealed class Lifecycle
                 if (c is Behaviour b && b.mAwoken && !b.isDestroyed)
                 {
                     if (b.mIsEnabledState) Disable(b);
-                    Invoke(b, Hook.OnDestroy);
+                    Invoke(b, LifecycleHook.OnDestroy);
                 }
 
         // Detach from the tree (or the scene) before marking, so lookups never meet a half-destroyed branch.
