@@ -12,7 +12,8 @@ public abstract class Component : Object
 
     public Transform transform => gameObject.transform;
 
-    public new string name
+    /// <summary>A component is named after its object.</summary>
+    public override string name
     {
         get => mGameObject?.name ?? base.name;
         set { if (mGameObject is not null) mGameObject.name = value; else base.name = value; }

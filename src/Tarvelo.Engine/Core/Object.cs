@@ -13,7 +13,7 @@ public abstract class Object
     private readonly int mInstanceId = Interlocked.Increment(ref sNextInstanceId);
     private string mName = "";
 
-    public string name
+    public virtual string name
     {
         get => mName;
         set => mName = value ?? "";
