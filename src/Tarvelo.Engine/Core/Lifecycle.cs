@@ -239,6 +239,7 @@ internal sealed class Lifecycle
         SafeRemoved(c);
         c.gameObject.RemoveComponentRaw(c);
         c.MarkDestroyed();
+        if (c is Behaviour gone) mContext.Routines.StopAll(gone); // anything OnDestroy started
     }
 
     private void DestroyGameObject(GameObject go)
@@ -275,6 +276,7 @@ internal sealed class Lifecycle
             {
                 SafeRemoved(c);
                 c.MarkDestroyed();
+                if (c is Behaviour b) mContext.Routines.StopAll(b); // anything OnDisable/OnDestroy started
             }
             o.MarkDestroyed();
         }

@@ -33,7 +33,7 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(EngineContext context) => mContext = context;
 
     /// <summary>Routines currently waiting on a frame, a time or a waitable (for tests and diagnostics).</summary>
-    public int waitingCount => mWaiting.Count + mEndOfFrame.Count + mFixed.Count;
+    public int waitingCount => mWaiting.Count(r => !r.isDone) + mEndOfFrame.Count(r => !r.isDone) + mFixed.Count(r => !r.isDone);
 
     internal Coroutine Start(Behaviour owner, IEnumerator enumerator)
     {

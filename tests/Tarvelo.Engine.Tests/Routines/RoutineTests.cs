@@ -332,4 +332,27 @@ public sealed class RoutineTests : EngineTest
         Host.Step();
         Assert.True(r.isDone);
     }
+
+    private sealed class StartsInOnDestroy : Behaviour
+    {
+        public Coroutine? routine;
+
+        private static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+
+        protected override void OnDestroy() => routine = StartCoroutine(Forever());
+    }
+
+    [Fact]
+    public void RoutinesStartedWhileBeingDestroyedDoNotOutliveTheirBehaviour()
+    {
+        var s = Make<StartsInOnDestroy>("s");
+        Object.Destroy(s.gameObject);
+        Host.Step();
+        Assert.True(s.isDestroyed);
+        Assert.True(s.routine is null || s.routine.isDone);
+        Assert.Equal(0, Host.Context.Routines.waitingCount);
+    }
 }
