@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tarvelo.Engine.Core;
+using Color = Tarvelo.Engine.Core.Color;
+
+namespace Tarvelo.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine in a native window: owns the window and its GL context, measures real frame time, paces
+/// frames to <see cref="Time.targetFrameRate"/>, and draws each frame (clear colour, then the engine's Render
+/// phase, then host overlays). Raylib allows one window per process, so at most one host exists at a time.
+/// </summary>
+public sealed class RaylibHost : IFrameRenderer, IDisposable
+{
+    private const int OverlayFontSize = 16;
+
+    private static RaylibHost? sOpen;
+
+    private readonly FrameLoop mLoop;
+    private readonly Stopwatch mClock = new();
+    private int mAppliedFrameRate = int.MinValue;
+    private int mFramesRun;
+    private volatile bool mStopRequested;
+    private bool mKeepLastFrame;
+    private Image? mLastFrame;
+    private bool mDisposed;
+
+    /// <summary>Opens the window (size from <paramref name="options"/>) and makes a fresh engine context current.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display) or one is already open.</exception>
+    public RaylibHost(EngineOptions options, string title = "Tarvelo")
+    {
+        if (!options.HasDisplay)
+            throw new ArgumentException("a window host needs EngineOptions.HasDisplay set", nameof(options));
+        if (sOpen is not null) throw new InvalidOperationException("a window is already open in this process");
+
+        if (DisplayProbe.WhyNoDisplay() is { } why)
+            throw new InvalidOperationException($"cannot open a window ({why}); --headless runs without one");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("could not open a window");
+        // Escape is the app's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        sOpen = this;
+
+        Context = EngineContext.Start(options);
+        Context.BindMainThread();
+        mLoop = new FrameLoop(Context);
+    }
+
+    /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
+    public static string? DebugText { get; set; }
+
+    public EngineContext Context { get; }
+
+    /// <summary>What each frame is cleared to before anything is drawn.</summary>
+    public Color clearColor { get; set; } = Color.black;
+
+    /// <summary>Draws the frame rate (and <see cref="DebugText"/>) in the top-left corner.</summary>
+    public bool showFps { get; set; } = true;
+
+    /// <summary>Frames run since the host started.</summary>
+    public int framesRun => mFramesRun;
+
+    /// <summary>Asks the running loop to stop after the current frame; safe from any thread (e.g. a signal handler).</summary>
+    public void RequestStop() => mStopRequested = true;
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="RequestStop"/> is called, or <paramref name="maxFrames"/>
+    /// frames have run. With <paramref name="finalScreenshotPath"/>, the last frame drawn is written there as a PNG.
+    /// Returns the number of frames this call ran.
+    /// </summary>
+    public int Run(int? maxFrames = null, string? finalScreenshotPath = null)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        var start = mFramesRun;
+        mKeepLastFrame = finalScreenshotPath is not null;
+        mClock.Restart();
+        var last = TimeSpan.Zero;
+        try
+        {
+            while (!ShouldStop() && (maxFrames is not { } max || mFramesRun - start < max))
+            {
+                ApplyFrameRate();
+                var now = mClock.Elapsed;
+                var delta = (now - last).TotalSeconds;
+                last = now;
+                mFramesRun++;
+                mLoop.RunFrame(delta, this);
+            }
+            if (finalScreenshotPath is not null && mLastFrame is { } image)
+                RaylibScreenshot.Save(image, finalScreenshotPath);
+        }
+        finally
+        {
+            mKeepLastFrame = false;
+            ReleaseLastFrame();
+        }
+        return mFramesRun - start;
+    }
+
+    private bool ShouldStop() => mStopRequested || Raylib.WindowShouldClose();
+
+    private void ApplyFrameRate()
+    {
+        var rate = Context.Time.targetFrameRate;
+        if (rate == mAppliedFrameRate) return;
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0); // Raylib reads 0 as "unpaced"
+        mAppliedFrameRate = rate;
+    }
+
+    void IFrameRenderer.BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(clearColor));
+    }
+
+    void IFrameRenderer.EndFrame()
+    {
+        if (showFps) DrawOverlayLine();
+        if (mKeepLastFrame)
+        {
+            // The stop may only become known after this frame, so every frame is kept until then.
+            ReleaseLastFrame();
+            mLastFrame = RaylibScreenshot.Capture();
+        }
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawOverlayLine()
+    {
+        var text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"FPS {Raylib.GetFPS()}");
+        if (DebugText is { Length: > 0 } extra) text += "  " + extra;
+        Raylib.DrawText(text, 9, 9, OverlayFontSize, new Raylib_cs.Color(0, 0, 0, 160));
+        Raylib.DrawText(text, 8, 8, OverlayFontSize, new Raylib_cs.Color(240, 240, 240, 255));
+    }
+
+    private void ReleaseLastFrame()
+    {
+        if (mLastFrame is { } image) Raylib.UnloadImage(image);
+        mLastFrame = null;
+    }
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        ReleaseLastFrame();
+        EngineContext.End(Context);
+        Raylib.CloseWindow();
+        sOpen = null;
+    }
+}
