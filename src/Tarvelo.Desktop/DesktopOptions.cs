@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Tarvelo.Desktop;
+
+/// <summary>What the command line asked for. <see cref="Parse"/> turns arguments into options or an error.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 1080;
+    private const int MaxSide = 16384;
+
+    public bool ShowHelp { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public string? DataPath { get; init; }
+    public Uri? ServerUrl { get; init; }
+    public bool TouchEmulation { get; init; }
+
+    public const string Usage = """
+        Usage: Tarvelo.Desktop [options]
+
+        Options:
+          --headless         run without a window; no display needed
+          --frames N         exit after N frames
+          --screenshot FILE  write a PNG of the last frame before exiting (needs a window)
+          --size WxH         window size in pixels (default 540x1080)
+          --data DIR         folder for persistent data
+          --server URL       operator server to use instead of the local one (http or https)
+          --touch            treat Left Ctrl + left mouse button as a finger; add Left Shift for a
+                             second finger mirrored about the window centre (pinch)
+          --help             show this help and exit
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; exactly one of the results is null.</summary>
+    public static (DesktopOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (!IsKnown(name)) return (null, $"unknown option '{arg}'");
+            if (!seen.Add(name)) return (null, $"{name} given more than once");
+
+            if (!TakesValue(name))
+            {
+                if (inlineValue is not null) return (null, $"{name} takes no value");
+                o = name switch
+                {
+                    "--help" => o with { ShowHelp = true },
+                    "--headless" => o with { Headless = true },
+                    _ => o with { TouchEmulation = true },
+                };
+                continue;
+            }
+
+            string value;
+            if (inlineValue is not null) value = inlineValue;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return (null, $"{name} needs a value");
+            if (value.Length == 0) return (null, $"{name} needs a value");
+
+            switch (name)
+            {
+                case "--frames":
+                    if (!TryParseCount(value, out var frames) || frames < 1)
+                        return (null, $"--frames expects a whole number of at least 1, not '{value}'");
+                    o = o with { Frames = frames };
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out var w, out var h))
+                        return (null, $"--size expects WIDTHxHEIGHT in pixels (1 to {MaxSide} each), not '{value}'");
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return (null, $"--screenshot writes PNG files: the name must end in .png, not '{value}'");
+                    o = o with { ScreenshotPath = value };
+                    break;
+                case "--data":
+                    o = o with { DataPath = value };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var url) ||
+                        (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps) || url.Host.Length == 0)
+                        return (null, $"--server expects an absolute http:// or https:// URL, not '{value}'");
+                    o = o with { ServerUrl = url };
+                    break;
+            }
+        }
+
+        // Nothing is drawn without a window, so there would be nothing to capture.
+        if (o.Headless && o.ScreenshotPath is not null)
+            return (null, "--screenshot needs a window: it cannot be combined with --headless");
+        return (o, null);
+    }
+
+    private static bool IsKnown(string name) => name is "--help" or "--headless" or "--touch" || TakesValue(name);
+
+    private static bool TakesValue(string name) =>
+        name is "--frames" or "--screenshot" or "--size" or "--data" or "--server";
+
+    private static bool TryParseCount(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0 &&
+               TryParseCount(text[..x], out width) && TryParseCount(text[(x + 1)..], out height) &&
+               width is >= 1 and <= MaxSide && height is >= 1 and <= MaxSide;
+    }
+}
