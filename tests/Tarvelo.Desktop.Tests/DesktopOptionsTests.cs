@@ -1,0 +1,93 @@
+using System.Globalization;
+
+namespace Tarvelo.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("", "540x1080")]
+    [InlineData("--help", "540x1080 help")]
+    [InlineData("--headless --frames 30", "540x1080 headless frames=30")]
+    [InlineData("--frames=5 --size 360X640", "360x640 frames=5")]
+    [InlineData("--size=1x16384", "1x16384")]
+    [InlineData("--screenshot out/shot.PNG --touch", "540x1080 shot=out/shot.PNG touch")]
+    [InlineData("--data ./data --server https://api.example.test:8443/base/",
+        "540x1080 data=./data server=https://api.example.test:8443/base/")]
+    [InlineData("--server http://127.0.0.1:5000", "540x1080 server=http://127.0.0.1:5000/")]
+    public void Good_command_lines_give_these_options(string commandLine, string expected)
+    {
+        var (options, error) = DesktopOptions.Parse(Split(commandLine));
+
+        Assert.Null(error);
+        Assert.Equal(expected, Describe(options!));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("shot.png", "unknown option 'shot.png'")]
+    [InlineData("-h", "unknown option '-h'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames --headless", "--frames needs a value")]
+    [InlineData("--data=", "--data needs a value")]
+    [InlineData("--frames abc", "--frames expects")]
+    [InlineData("--frames 0", "--frames expects")]
+    [InlineData("--frames -3", "--frames expects")]
+    [InlineData("--frames 1.5", "--frames expects")]
+    [InlineData("--frames 99999999999", "--frames expects")]
+    [InlineData("--size 540", "--size expects")]
+    [InlineData("--size x100", "--size expects")]
+    [InlineData("--size 100x", "--size expects")]
+    [InlineData("--size 0x100", "--size expects")]
+    [InlineData("--size 16385x100", "--size expects")]
+    [InlineData("--size 10x10x10", "--size expects")]
+    [InlineData("--server ftp://example.test/", "--server expects")]
+    [InlineData("--server example.test", "--server expects")]
+    [InlineData("--server /api", "--server expects")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--frames 3 --frames 4", "--frames given more than once")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    public void Bad_command_lines_are_refused_with_a_reason(string commandLine, string reason)
+    {
+        var (options, error) = DesktopOptions.Parse(Split(commandLine));
+
+        Assert.Null(options);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Usage_lists_every_option()
+    {
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--size", "--data", "--server", "--touch", "--help" })
+        {
+            Assert.Contains(name, DesktopOptions.Usage);
+            Assert.NotNull(DesktopOptions.Parse(UsableArgs(name)).options);
+        }
+    }
+
+    private static string[] Split(string commandLine) =>
+        commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string[] UsableArgs(string name) => name switch
+    {
+        "--frames" => [name, "1"],
+        "--screenshot" => [name, "a.png"],
+        "--size" => [name, "2x2"],
+        "--data" => [name, "d"],
+        "--server" => [name, "http://localhost/"],
+        _ => [name],
+    };
+
+    private static string Describe(DesktopOptions o)
+    {
+        var parts = new List<string> { string.Create(CultureInfo.InvariantCulture, $"{o.Width}x{o.Height}") };
+        if (o.ShowHelp) parts.Add("help");
+        if (o.Headless) parts.Add("headless");
+        if (o.Frames is { } f) parts.Add(string.Create(CultureInfo.InvariantCulture, $"frames={f}"));
+        if (o.ScreenshotPath is { } s) parts.Add("shot=" + s);
+        if (o.TouchEmulation) parts.Add("touch");
+        if (o.DataPath is { } d) parts.Add("data=" + d);
+        if (o.ServerUrl is { } u) parts.Add("server=" + u.AbsoluteUri);
+        return string.Join(' ', parts);
+    }
+}

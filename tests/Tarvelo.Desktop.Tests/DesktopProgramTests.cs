@@ -1,0 +1,87 @@
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Desktop.Tests;
+
+public class DesktopProgramTests
+{
+    [Fact]
+    public void Headless_run_needs_no_display_and_exits_0_after_its_frames()
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "30");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "big")]
+    [InlineData("--server", "nowhere")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    public void Bad_options_exit_2_with_the_reason_and_usage_on_stderr(params string[] args)
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, args);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("", r.Stdout);
+        Assert.StartsWith("Tarvelo.Desktop: ", r.Stderr);
+        Assert.Contains(args[0], r.Stderr.Split('\n')[0]);
+        Assert.Contains("Usage: Tarvelo.Desktop [options]", r.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_0()
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, "--help");
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Usage: Tarvelo.Desktop [options]", r.Stdout);
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void Window_run_without_a_display_fails_with_a_message_instead_of_crashing()
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, "--frames", "1");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot open a window", r.Stderr);
+    }
+
+    [Fact]
+    public void Window_run_writes_a_screenshot_of_its_last_frame()
+    {
+        if (!DesktopProcess.HasDisplay()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "nested", "last.png");
+        try
+        {
+            var r = DesktopProcess.Run(withoutDisplay: false, "--frames", "30", "--size", "360x640", "--screenshot", shot);
+
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            var png = PngImage.Read(shot);
+            Assert.Equal((360, 640), (png.Width, png.Height));
+
+            // Everything but the overlay line in the top-left corner is the clear colour.
+            Color32 clear = DesktopApp.ClearColor;
+            var strayPixels = 0;
+            var overlayInk = 0;
+            for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var (r8, g8, b8, _) = png[x, y];
+                var isClear = Math.Abs(r8 - clear.r) <= 1 && Math.Abs(g8 - clear.g) <= 1 && Math.Abs(b8 - clear.b) <= 1;
+                if (x < 200 && y < 40) overlayInk += r8 > 200 && g8 > 200 && b8 > 200 ? 1 : 0;
+                else if (!isClear) strayPixels++;
+            }
+            Assert.Equal(0, strayPixels);
+            Assert.True(overlayInk > 20, $"the FPS line left only {overlayInk} bright pixels");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
