@@ -1,0 +1,214 @@
+using System.Numerics;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Hosting;
+using Tarvelo.Engine.Input;
+
+namespace Tarvelo.Engine.Tests.Services;
+
+using Input = Tarvelo.Engine.Input.Input;
+
+public sealed class InputTests : IDisposable
+{
+    private readonly HeadlessHost mHost = new();
+
+    public void Dispose() => mHost.Dispose();
+
+    /// <summary>
+    /// Scripts per frame, applied before the frame: d = down, u = up (in the order written), p = press (down this
+    /// frame, up the next). Expected per frame: K = held (GetKey), D = went down, U = went up; '-' for false.
+    /// </summary>
+    public static TheoryData<string, string[], string[]> ButtonScripts()
+    {
+        var rows = new (string[] script, string[] expected)[]
+        {
+            (["d", "", "u", ""], ["KD-", "K--", "--U", "---"]),
+            // Pressed and released between two frames: the press still shows once, and so does the release.
+            (["du", ""], ["KDU", "---"]),
+            // A repeated down from a held key is not a new press.
+            (["d", "d", ""], ["KD-", "K--", "K--"]),
+            // Released and pressed again between two frames: both edges show and the key stays down.
+            (["d", "ud", "u"], ["KD-", "KDU", "--U"]),
+            (["u", ""], ["---", "---"]),
+            (["p", "", ""], ["KD-", "--U", "---"]),
+        };
+        var data = new TheoryData<string, string[], string[]>();
+        foreach (var device in new[] { "key", "mouse0", "mouse2" })
+            foreach (var (script, expected) in rows)
+                data.Add(device, script, expected);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ButtonScripts))]
+    public void KeysAndMouseButtonsReportHeldDownAndUpPerFrame(string device, string[] script, string[] expected)
+    {
+        var input = mHost.Input;
+        var button = device == "mouse2" ? 2 : 0;
+        var seen = new List<string>();
+        foreach (var frame in script)
+        {
+            foreach (var op in frame)
+            {
+                switch (op, device)
+                {
+                    case ('d', "key"): input.KeyDown(KeyCode.Space); break;
+                    case ('u', "key"): input.KeyUp(KeyCode.Space); break;
+                    case ('p', "key"): input.PressKey(KeyCode.Space); break;
+                    case ('d', _): input.MouseButtonDown(button); break;
+                    case ('u', _): input.MouseButtonUp(button); break;
+                    case ('p', _): input.Click(new Vector2(5, 6), button); break;
+                }
+            }
+            mHost.Step();
+            var (held, down, up) = device == "key"
+                ? (Input.GetKey(KeyCode.Space), Input.GetKeyDown(KeyCode.Space), Input.GetKeyUp(KeyCode.Space))
+                : (Input.GetMouseButton(button), Input.GetMouseButtonDown(button), Input.GetMouseButtonUp(button));
+            seen.Add($"{(held ? 'K' : '-')}{(down ? 'D' : '-')}{(up ? 'U' : '-')}");
+            Assert.Equal(held, Input.anyKey);
+            Assert.Equal(down, Input.anyKeyDown);
+        }
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void KeysAndButtonsAreIndependentAndReleaseAllLetsEverythingGo()
+    {
+        var input = mHost.Input;
+        input.KeyDown(KeyCode.A);
+        input.KeyDown(KeyCode.LeftShift);
+        input.MouseButtonDown(1);
+        mHost.Step();
+        input.KeyUp(KeyCode.A);
+        mHost.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.A));
+        Assert.True(Input.GetKey(KeyCode.LeftShift));
+        Assert.False(Input.GetKeyUp(KeyCode.LeftShift));
+        Assert.True(Input.GetMouseButton(1));
+        Assert.False(Input.GetMouseButton(0));
+
+        input.ReleaseAll();
+        mHost.Step();
+        Assert.True(Input.GetKeyUp(KeyCode.LeftShift));
+        Assert.True(Input.GetMouseButtonUp(1));
+        Assert.False(Input.anyKey);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.None)]
+    [InlineData((KeyCode)9999)]
+    [InlineData((KeyCode)(-3))]
+    public void KeysOutsideTheTableAreNeverDown(KeyCode key)
+    {
+        mHost.Input.KeyDown(key);
+        mHost.Step();
+        Assert.False(Input.GetKey(key));
+        Assert.False(Input.anyKey);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(InputState.MouseButtonCount)]
+    public void MouseButtonsOutsideTheRangeReadFalse(int button)
+    {
+        mHost.Input.MouseButtonDown(button);
+        mHost.Step();
+        Assert.False(Input.GetMouseButton(button));
+        Assert.False(Input.anyKeyDown);
+    }
+
+    [Theory]
+    [InlineData(new KeyCode[0], 0f, 0f)]
+    [InlineData(new[] { KeyCode.RightArrow }, 1f, 0f)]
+    [InlineData(new[] { KeyCode.LeftArrow }, -1f, 0f)]
+    [InlineData(new[] { KeyCode.LeftArrow, KeyCode.RightArrow }, 0f, 0f)]
+    [InlineData(new[] { KeyCode.UpArrow }, 0f, 1f)]
+    [InlineData(new[] { KeyCode.DownArrow, KeyCode.RightArrow }, 1f, -1f)]
+    // Letters belong to the app's own shortcuts, not to the axes.
+    [InlineData(new[] { KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.S }, 0f, 0f)]
+    public void AxesFollowTheArrowKeys(KeyCode[] held, float horizontal, float vertical)
+    {
+        foreach (var k in held) mHost.Input.KeyDown(k);
+        mHost.Step();
+        Assert.Equal(horizontal, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(vertical, Input.GetAxisRaw("Vertical"));
+        Assert.Equal(horizontal, Input.GetAxis("Horizontal"));
+        Assert.Equal(vertical, Input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void AnUnknownAxisReadsZeroAndIsWarnedAboutOnce()
+    {
+        mHost.Input.KeyDown(KeyCode.RightArrow);
+        mHost.Step();
+        Assert.Equal(0f, Input.GetAxis("Jump"));
+        mHost.Step();
+        Assert.Equal(0f, Input.GetAxisRaw("Jump"));
+        Assert.Single(mHost.LogTexts(LogType.Warning), t => t.Contains("Jump"));
+    }
+
+    [Fact]
+    public void MousePositionStaysAndScrollAddsUpWithinOneFrameOnly()
+    {
+        var input = mHost.Input;
+        input.SetMousePosition(new Vector2(10, 20));
+        input.SetMousePosition(new Vector2(30, 40));
+        input.Scroll(new Vector2(0, 1));
+        input.Scroll(new Vector2(0.5f, 2));
+        mHost.Step();
+        Assert.Equal(new Vector2(30, 40), Input.mousePosition);
+        Assert.Equal(new Vector2(0.5f, 3), Input.mouseScrollDelta);
+
+        mHost.Step();
+        Assert.Equal(new Vector2(30, 40), Input.mousePosition);
+        Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+
+        input.Click(new Vector2(7, 8));
+        mHost.Step();
+        Assert.Equal(new Vector2(7, 8), Input.mousePosition);
+        Assert.True(Input.GetMouseButtonDown(0));
+    }
+
+    [Theory]
+    [InlineData(new[] { "hi" }, "hi")]
+    [InlineData(new[] { "ab", "\b", "c" }, "ab\bc")]
+    [InlineData(new[] { "a\r\nb" }, "a\nb")]
+    [InlineData(new[] { "a\rb", "\n" }, "a\nb\n")]
+    [InlineData(new[] { "x\u001by\0" }, "xy")]
+    [InlineData(new[] { "中文", "" }, "中文")]
+    public void TypedTextShowsForOneFrame(string[] typed, string expected)
+    {
+        foreach (var t in typed) mHost.Input.TypeText(t);
+        mHost.Step();
+        Assert.Equal(expected, Input.inputString);
+        mHost.Step();
+        Assert.Equal("", Input.inputString);
+    }
+
+    [Fact]
+    public void InputReportedDuringAFrameWaitsForTheNextOne()
+    {
+        bool? seenInUpdate = null;
+        var go = new GameObject("probe");
+        var probe = go.AddComponent<Probe>();
+        probe.onUpdate = () =>
+        {
+            seenInUpdate ??= Input.GetKeyDown(KeyCode.Return);
+            mHost.Input.KeyDown(KeyCode.Return);
+            // Still the frame's own picture, not the key just reported.
+            Assert.False(Input.GetKey(KeyCode.Return));
+            probe.onUpdate = null;
+        };
+        mHost.Step();
+        Assert.False(seenInUpdate);
+        Assert.False(Input.GetKey(KeyCode.Return));
+        mHost.Step();
+        Assert.True(Input.GetKeyDown(KeyCode.Return));
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? onUpdate;
+
+        protected override void Update() => onUpdate?.Invoke();
+    }
+}
