@@ -58,6 +58,7 @@ internal static class DesktopApp
         using var host = new RaylibHost(EngineOptionsFor(o, hasDisplay: true))
         {
             clearColor = ClearColor,
+            touchEmulation = o.TouchEmulation,
         };
         stop.Requested += host.RequestStop;
         FirstScene.Open();

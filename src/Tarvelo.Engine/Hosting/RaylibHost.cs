@@ -17,6 +17,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private static RaylibHost? sOpen;
 
     private readonly FrameLoop mLoop;
+    private readonly RaylibInput mInput;
     private readonly Stopwatch mClock = new();
     private int mAppliedFrameRate = int.MinValue;
     private int mFramesRun;
@@ -48,6 +49,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         Context = EngineContext.Start(options);
         Context.BindMainThread();
         mLoop = new FrameLoop(Context);
+        mInput = new RaylibInput(Context.Input);
     }
 
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
@@ -60,6 +62,20 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     /// <summary>Draws the frame rate (and <see cref="DebugText"/>) in the top-left corner.</summary>
     public bool showFps { get; set; } = true;
+
+    /// <summary>
+    /// Lets the mouse act as a touch screen: Left Control + left button is a finger, with Left Shift also held a
+    /// second finger mirrored about the window centre. Off by default, so plain clicks stay clicks.
+    /// </summary>
+    public bool touchEmulation
+    {
+        get => mInput.Touch.enabled;
+        set
+        {
+            mInput.Touch.enabled = value;
+            Context.Input.touchSupported = value;
+        }
+    }
 
     /// <summary>Frames run since the host started.</summary>
     public int framesRun => mFramesRun;
@@ -87,6 +103,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 var now = mClock.Elapsed;
                 var delta = (now - last).TotalSeconds;
                 last = now;
+                mInput.Poll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 mFramesRun++;
                 mLoop.RunFrame(delta, this);
             }
