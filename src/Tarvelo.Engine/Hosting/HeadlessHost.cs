@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
     public double extraRealTimeNextFrame { get; set; }
 
     public Input.InputState Input => Context.Input;
+    public ScreenState Screen => Context.Screen;
 
     /// <summary>Every log line delivered so far (text, stack, type).</summary>
     public IReadOnlyList<(string text, string stack, LogType type)> Logs
