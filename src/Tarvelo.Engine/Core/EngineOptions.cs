@@ -9,10 +9,13 @@ public sealed class EngineOptions
     /// <summary>Writable folder that survives restarts; null picks the user's data folder.</summary>
     public string? PersistentDataPath { get; init; }
 
-    /// <summary>Read-only data that ships with the app; null picks "Data" beside the program.</summary>
+    /// <summary>Read-only data that ships with the app; null picks "BuiltIn" beside the program.</summary>
     public string? BuiltInDataPath { get; init; }
 
-    /// <summary>Where preferences are kept; null puts them beside (not inside) the persistent data folder.</summary>
+    /// <summary>
+    /// Where preferences are kept; null puts "playerprefs.json" directly in the persistent data folder (never in
+    /// one of its subfolders, which clearing the cache deletes).
+    /// </summary>
     public string? PreferencesFile { get; init; }
 
     public string ProductName { get; init; } = "Tarvelo";

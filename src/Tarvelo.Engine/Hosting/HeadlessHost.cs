@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
 
     public Input.InputState Input => Context.Input;
     public ScreenState Screen => Context.Screen;
+    public ApplicationState Application => Context.Application;
 
     /// <summary>Every log line delivered so far (text, stack, type).</summary>
     public IReadOnlyList<(string text, string stack, LogType type)> Logs
@@ -50,10 +51,12 @@ public sealed class HeadlessHost : IDisposable
         lock (mLogs) mLogs.Clear();
     }
 
+    /// <summary>Runs frames; none once the app asked to quit, as a window host would have stopped.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
+            if (Context.Application.isQuitRequested) return;
             var dt = frameTime + extraRealTimeNextFrame;
             extraRealTimeNextFrame = 0;
             mLoop.RunFrame(dt);
@@ -67,6 +70,8 @@ public sealed class HeadlessHost : IDisposable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
+            if (Context.Application.isQuitRequested)
+                throw new FrameCapExceededException($"{what ?? "condition"} not met when the application quit after {i} frames");
             Step();
         }
         if (condition()) return maxFrames;
