@@ -59,7 +59,14 @@ public abstract class EngineTest : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        TearDown();
+        Host.Dispose();
+    }
+
+    /// <summary>Releases what a test class set up beside the host.</summary>
+    protected virtual void TearDown() { }
 
     protected static T Make<T>(string name, GameObject? parent = null) where T : Component, new()
     {

@@ -1,4 +1,5 @@
 using Tarvelo.Engine.Input;
+using Tarvelo.Engine.Net;
 using Tarvelo.Engine.Routines;
 using Tarvelo.Engine.Scenes;
 
@@ -50,6 +51,7 @@ public sealed class EngineContext
     public RoutineScheduler Routines { get; }
     public SceneSystem Scenes { get; }
     public FramePhases Phases { get; } = new();
+    public WebRequestSystem Net { get; }
 
     private EngineContext(EngineOptions options)
     {
@@ -60,6 +62,7 @@ public sealed class EngineContext
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
+        Net = new WebRequestSystem(this);
     }
 
     /// <summary>Binds the log's main-thread test to the calling thread (the thread that runs frames).</summary>

@@ -78,6 +78,23 @@ public sealed class HeadlessHost : IDisposable
         throw new FrameCapExceededException($"{what ?? "condition"} not met within {maxFrames} frames");
     }
 
+    /// <summary>
+    /// Steps frames, letting real time pass between them, until <paramref name="condition"/> holds: for work
+    /// that finishes off the main thread (network, files).
+    /// </summary>
+    /// <exception cref="FrameCapExceededException">The condition still failed after <paramref name="timeout"/>.</exception>
+    public void StepUntilRealtime(Func<bool> condition, TimeSpan timeout, string? what = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+                throw new FrameCapExceededException($"{what ?? "condition"} not met within {timeout.TotalSeconds:0.###} s");
+            Thread.Sleep(1);
+            Step();
+        }
+    }
+
     /// <summary>Steps whole frames covering at least <paramref name="seconds"/> of time.</summary>
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / frameTime - 1e-9));
 
