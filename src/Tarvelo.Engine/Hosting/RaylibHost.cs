@@ -34,12 +34,14 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             throw new ArgumentException("a window host needs EngineOptions.HasDisplay set", nameof(options));
         if (sOpen is not null) throw new InvalidOperationException("a window is already open in this process");
 
-        if (DisplayProbe.WhyNoDisplay() is { } why)
+        if (DisplayProbe.Check(out var display) is { } why)
             throw new InvalidOperationException($"cannot open a window ({why}); --headless runs without one");
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
+        using (display)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window");
         // Escape is the app's back key, not a way to close the window.
