@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Tarvelo.Engine.Tests.Hosts;
+
+/// <summary>What window tests need from the X display they run on: whether there is one, and xdotool to act as the user.</summary>
+internal static class WindowSession
+{
+    /// <summary>
+    /// True when a window can be opened. Locally without a display the window tests are passed over; under CI
+    /// (CI=true) a missing display is a failure, because CI runs the tests under xvfb-run.
+    /// </summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail("CI=true but DISPLAY is not set: run the tests under xvfb-run");
+        return false;
+    }
+
+    /// <summary>
+    /// Finds the window titled <paramref name="title"/>, puts it in the top-left corner above every other window
+    /// (other test processes may have windows open in the middle of the same display) and gives it the keyboard.
+    /// </summary>
+    public static string TakeWindow(string title)
+    {
+        var window = XDoTool("search", "--sync", "--name", title).Split('\n')[0];
+        XDoTool("windowmove", "--sync", window, "0", "0");
+        XDoTool("windowraise", window);
+        XDoTool("windowfocus", "--sync", window);
+        return window;
+    }
+
+    /// <summary>Runs xdotool with <paramref name="args"/> and returns what it printed.</summary>
+    public static string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+}
