@@ -41,6 +41,9 @@ public abstract class Object
     /// <summary>Called once when an object that is not part of a scene (an asset) is destroyed.</summary>
     protected virtual void OnAssetDestroyed() { }
 
+    /// <summary>A copy of this asset for Instantiate; null for objects that cannot be copied that way.</summary>
+    protected internal virtual Object? CloneAsset() => null;
+
     internal void DestroyAssetNow()
     {
         if (isDestroyed) return;

@@ -28,6 +28,11 @@ internal static class ObjectCloner
             Component c => c.gameObject,
             _ => null,
         };
+        if (sourceGo is null && original.CloneAsset() is T assetCopy)
+        {
+            assetCopy.name = original.name + "(Clone)";
+            return assetCopy;
+        }
         if (sourceGo is null)
             throw new NotSupportedException($"{original.GetType().Name} '{original.name}' cannot be instantiated here");
 

@@ -1,0 +1,8 @@
+namespace Tarvelo.Engine.Assets;
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
+    Mirror = 2,
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Events;
+
+namespace Tarvelo.Engine.Tests.Assets;
+
+public enum Mood
+{
+    Calm = 0,
+    Angry = 5,
+}
+
+[Serializable]
+public sealed class Stop
+{
+    public string label = "";
+    public Vector3 at;
+    public Transform? marker;
+}
+
+/// <summary>One field of every kind the saved format carries.</summary>
+public sealed class Everything : Behaviour
+{
+    public int count;
+    public long big;
+    public float ratio;
+    public double precise;
+    public bool flag;
+    public string text = "";
+    public char letter = 'a';
+    public byte small;
+    public Mood mood;
+    public Vector2 v2;
+    public Vector3 v3;
+    public Vector4 v4;
+    public Quaternion turn = Quaternion.Identity;
+    public Color tint;
+    public Color32 tint32;
+    public Rect area;
+    public float notANumber;
+    public Gradient gradient = new();
+    public AnimationCurve curve = new();
+    public List<Stop> stops = new();
+    public Stop[] stopArray = Array.Empty<Stop>();
+    public int[] numbers = Array.Empty<int>();
+    public List<string> words = new();
+    public EngineEvent onTap = new();
+    public EngineEvent<int> onCount = new();
+    public GameObject? other;
+    public Transform? otherTransform;
+    public Marker? secondMarker;
+    public Everything? self;
+    public Texture2D? texture;
+    public Material? material;
+    public Sprite? sprite;
+    [SerializeField] private string mHidden = "";
+    private string mNotSaved = "default";
+
+    public string Hidden { get => mHidden; set => mHidden = value; }
+    public string NotSaved { get => mNotSaved; set => mNotSaved = value; }
+}
+
+/// <summary>A small component that can appear several times on one object; counts its taps.</summary>
+public sealed class Marker : Behaviour
+{
+    public int id;
+    public int taps;
+    public static int awakeCount;
+
+    public void Tap() => taps++;
+
+    public void TapBy(int n) => taps += n;
+
+    protected override void Awake() => awakeCount++;
+}
