@@ -74,7 +74,9 @@ internal static class DesktopApp
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
         var clock = Stopwatch.StartNew();
         var due = TimeSpan.Zero;
-        for (var frame = 0; !stop.IsRequested && (o.Frames is not { } max || frame < max); frame++)
+        for (var frame = 0;
+             !stop.IsRequested && !host.Application.isQuitRequested && (o.Frames is not { } max || frame < max);
+             frame++)
         {
             var rate = host.Context.Time.targetFrameRate;
             host.frameTime = 1.0 / (rate > 0 ? rate : 30);

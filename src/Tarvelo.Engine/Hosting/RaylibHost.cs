@@ -2,13 +2,15 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tarvelo.Engine.Core;
 using Color = Tarvelo.Engine.Core.Color;
+using Debug = Tarvelo.Engine.Core.Debug;
 
 namespace Tarvelo.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine in a native window: owns the window and its GL context, measures real frame time, paces
-/// frames to <see cref="Time.targetFrameRate"/>, and draws each frame (clear colour, then the engine's Render
-/// phase, then host overlays). Raylib allows one window per process, so at most one host exists at a time.
+/// frames to <see cref="Time.targetFrameRate"/>, keeps the window and <see cref="ScreenState"/> the same size,
+/// feeds input, and draws each frame (clear colour, the engine's Render phase, host overlays), writing the
+/// screenshots asked for. Raylib allows one window per process, so at most one host is open at a time.
 /// </summary>
 public sealed class RaylibHost : IFrameRenderer, IDisposable
 {
@@ -20,6 +22,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private readonly RaylibInput mInput;
     private readonly Stopwatch mClock = new();
     private int mAppliedFrameRate = int.MinValue;
+    private (int width, int height) mWindowSize;
     private int mFramesRun;
     private volatile bool mStopRequested;
     private bool mKeepLastFrame;
@@ -52,6 +55,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         Context.BindMainThread();
         mLoop = new FrameLoop(Context);
         mInput = new RaylibInput(Context.Input);
+        mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Context.Screen.SetSize(mWindowSize.width, mWindowSize.height);
     }
 
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
@@ -86,9 +91,9 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     public void RequestStop() => mStopRequested = true;
 
     /// <summary>
-    /// Runs frames until the window is closed, <see cref="RequestStop"/> is called, or <paramref name="maxFrames"/>
-    /// frames have run. With <paramref name="finalScreenshotPath"/>, the last frame drawn is written there as a PNG.
-    /// Returns the number of frames this call ran.
+    /// Runs frames until the window is closed, the app quits, <see cref="RequestStop"/> is called, or
+    /// <paramref name="maxFrames"/> frames have run. With <paramref name="finalScreenshotPath"/>, the last frame
+    /// drawn is written there as a PNG. Returns the number of frames this call ran.
     /// </summary>
     public int Run(int? maxFrames = null, string? finalScreenshotPath = null)
     {
@@ -105,7 +110,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 var now = mClock.Elapsed;
                 var delta = (now - last).TotalSeconds;
                 last = now;
-                mInput.Poll(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                SyncSize();
+                mInput.Poll(mWindowSize.width, mWindowSize.height);
                 mFramesRun++;
                 mLoop.RunFrame(delta, this);
             }
@@ -120,7 +126,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         return mFramesRun - start;
     }
 
-    private bool ShouldStop() => mStopRequested || Raylib.WindowShouldClose();
+    private bool ShouldStop() => mStopRequested || Context.Application.isQuitRequested || Raylib.WindowShouldClose();
 
     private void ApplyFrameRate()
     {
@@ -128,6 +134,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (rate == mAppliedFrameRate) return;
         Raylib.SetTargetFPS(rate > 0 ? rate : 0); // Raylib reads 0 as "unpaced"
         mAppliedFrameRate = rate;
+    }
+
+    /// <summary>
+    /// A window the user resized tells the engine its new size; a screen the app turned (or sized) resizes the
+    /// window. The user's resize wins when both happen in one frame.
+    /// </summary>
+    private void SyncSize()
+    {
+        var screen = Context.Screen;
+        var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (window != mWindowSize)
+        {
+            mWindowSize = window;
+            screen.SetSize(window.Item1, window.Item2);
+        }
+        else if ((screen.width, screen.height) != mWindowSize)
+        {
+            Raylib.SetWindowSize(screen.width, screen.height);
+            mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     void IFrameRenderer.BeginFrame()
@@ -139,11 +165,26 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     void IFrameRenderer.EndFrame()
     {
         if (showFps) DrawOverlayLine();
-        if (mKeepLastFrame)
+
+        var requests = Context.Screen.TakeScreenshotRequests();
+        if (requests.Length > 0 || mKeepLastFrame)
         {
-            // The stop may only become known after this frame, so every frame is kept until then.
+            var image = RaylibScreenshot.Capture();
+            foreach (var path in requests)
+            {
+                try
+                {
+                    RaylibScreenshot.Save(image, path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogError($"Screenshot not written to {path}: {e.Message}");
+                }
+            }
+            // The stop may only become known after this frame, so each frame is kept until the next replaces it.
             ReleaseLastFrame();
-            mLastFrame = RaylibScreenshot.Capture();
+            if (mKeepLastFrame) mLastFrame = image;
+            else Raylib.UnloadImage(image);
         }
         Raylib.EndDrawing();
     }

@@ -15,20 +15,6 @@ internal static class RaylibScreenshot
         return Raylib.LoadImageFromScreen();
     }
 
-    /// <summary>Captures the frame being drawn and writes it to <paramref name="path"/>.</summary>
-    public static void Write(string path)
-    {
-        var image = Capture();
-        try
-        {
-            Save(image, path);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     /// <summary>Writes <paramref name="image"/> as a PNG; the file appears whole or not at all.</summary>
     public static void Save(Image image, string path)
     {
