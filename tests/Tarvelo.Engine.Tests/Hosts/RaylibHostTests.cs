@@ -69,4 +69,86 @@ public class RaylibHostTests
         Assert.Equal(0, input.touchCount);
         Assert.False(input.GetMouseButton(0));
     }
+
+    [Fact]
+    public void Resizing_the_window_resizes_the_screen_and_turning_the_screen_resizes_the_window()
+    {
+        if (!WindowSession.HasDisplay()) return;
+        var title = "tarvelo-size-" + Guid.NewGuid().ToString("N");
+        using var host = OpenWindow(title);
+        var screen = host.Context.Screen;
+        host.Run(2);
+        var window = WindowSession.TakeWindow(title);
+
+        WindowSession.XDoTool("windowsize", "--sync", window, "260", "320");
+        host.Run(3);
+        Assert.Equal((260, 320), (screen.width, screen.height));
+
+        screen.orientation = ScreenOrientation.LandscapeLeft;
+        host.Run(3);
+        Assert.Equal((320, 260), (screen.width, screen.height));
+        Assert.Contains("Geometry: 320x260", WindowSession.XDoTool("getwindowgeometry", window));
+    }
+
+    [Fact]
+    public void The_loop_stops_after_the_frame_in_which_the_app_quits()
+    {
+        if (!WindowSession.HasDisplay()) return;
+        using var host = OpenWindow("tarvelo-quit-" + Guid.NewGuid().ToString("N"));
+        host.Context.Phases.Add(FramePhase.Update, "quit on frame 4", () =>
+        {
+            if (Time.frameCount == 4) Application.Quit();
+        });
+
+        Assert.Equal(4, host.Run(maxFrames: 100));
+    }
+
+    [Fact]
+    public void Screenshots_asked_for_are_written_with_the_frame_drawn()
+    {
+        if (!WindowSession.HasDisplay()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "tarvelo-shots-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = OpenWindow("tarvelo-shot-" + Guid.NewGuid().ToString("N"));
+            host.showFps = false;
+            host.clearColor = new Color(0.2f, 0.4f, 0.6f);
+            var shot = Path.Combine(dir, "frame.png");
+            host.Context.Phases.Add(FramePhase.Update, "ask", () =>
+            {
+                if (Time.frameCount == 2) ScreenCapture.CaptureScreenshot(shot);
+            });
+
+            host.Run(2);
+
+            var (w, h, colours) = ReadPng(shot);
+            Assert.Equal((Width, Height), (w, h));
+            Assert.Equal([(51, 102, 153)], colours);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Size and the distinct colours of a PNG, read back through Raylib's own loader.</summary>
+    private static (int width, int height, (int r, int g, int b)[] colours) ReadPng(string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(path);
+        try
+        {
+            var colours = new HashSet<(int, int, int)>();
+            for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+            return (image.Width, image.Height, colours.ToArray());
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
 }
