@@ -1,3 +1,4 @@
+using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Scenes;
 
 namespace Tarvelo.Desktop;
@@ -13,5 +14,6 @@ internal static class FirstScene
         // Empty for now: the client's start-up objects will be built here.
         SceneManager.RegisterScene(Name, _ => { });
         SceneManager.LoadScene(Name);
+        Debug.Log($"{Name} loaded");
     }
 }

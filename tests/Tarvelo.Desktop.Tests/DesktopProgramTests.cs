@@ -14,6 +14,21 @@ public class DesktopProgramTests
     }
 
     [Theory]
+    [InlineData(true, DesktopProcess.SigInt)]
+    [InlineData(true, DesktopProcess.SigTerm)]
+    [InlineData(false, DesktopProcess.SigInt)]
+    public void Ctrl_C_or_a_stop_signal_ends_a_run_cleanly(bool headless, int signal)
+    {
+        if (OperatingSystem.IsWindows() || (!headless && !DesktopProcess.HasDisplay())) return;
+
+        var r = DesktopProcess.RunUntilSignalled(withoutDisplay: headless, "MainScene loaded", signal,
+            headless ? ["--headless"] : []);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames", "ten")]
