@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Tarvelo.LocalServices.Control;
+using Tarvelo.LocalServices.Files;
+
+namespace Tarvelo.LocalServices;
+
+/// <summary>
+/// The local services on 127.0.0.1: the package file host under "/res/" and, when asked for, the fault
+/// control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
+/// that returns.
+/// </summary>
+public sealed class LocalServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication mApp;
+
+    private LocalServicesHost(WebApplication app, string baseUrl, FaultPlan? faults)
+    {
+        mApp = app;
+        BaseUrl = baseUrl;
+        Faults = faults;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    public int Port => new Uri(BaseUrl).Port;
+
+    /// <summary>Base URL of the package tree ("{BaseUrl}/res").</summary>
+    public string PackagesUrl => BaseUrl + PackageFileHost.Prefix.TrimEnd('/');
+
+    /// <summary>The fault plan behind "/_control/"; null unless control was enabled.</summary>
+    public FaultPlan? Faults { get; }
+
+    public static async Task<LocalServicesHost> StartAsync(LocalServicesOptions options, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(options.PackagesRoot)) throw new ArgumentException("A package folder is required", nameof(options));
+        var packages = Path.GetFullPath(options.PackagesRoot);
+        Directory.CreateDirectory(packages);
+        if (!string.IsNullOrEmpty(options.DataRoot)) Directory.CreateDirectory(options.DataRoot);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxConcurrentConnections = null;
+            k.Listen(IPAddress.Loopback, options.Port);
+        });
+
+        var app = builder.Build();
+        var faults = options.EnableControl ? new FaultPlan() : null;
+        var files = new PackageFileHost(packages, faults);
+        var control = faults is null ? null : new ControlEndpoint(faults);
+        app.Run(ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (path.StartsWith(PackageFileHost.Prefix, StringComparison.Ordinal)) return files.HandleAsync(ctx);
+            if (control is not null && path.StartsWith(ControlEndpoint.Prefix, StringComparison.Ordinal)) return control.HandleAsync(ctx);
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        await app.StartAsync(cancel).ConfigureAwait(false);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("The server reported no address");
+        var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults);
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>
+    public Task WaitForShutdownAsync() => mApp.WaitForShutdownAsync();
+
+    public Task StopAsync() => mApp.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
+    }
+}

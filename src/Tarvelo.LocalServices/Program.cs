@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Tarvelo.LocalServices;
+
+internal static class Program
+{
+    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--port P] [--control]";
+
+    private static async Task<int> Main(string[] args)
+    {
+        string? packages = null, data = null;
+        var port = 0;
+        var control = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--packages": packages = Next(); break;
+                    case "--data": data = Next(); break;
+                    case "--port":
+                        var p = Next();
+                        if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
+                            throw new ArgumentException($"bad port {p}");
+                        break;
+                    case "--control": control = true; break;
+                    default: throw new ArgumentException($"unknown option {args[i]}");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        if (packages is null || data is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            PackagesRoot = packages,
+            DataRoot = data,
+            Port = port,
+            EnableControl = control,
+        });
+        Console.WriteLine($"Tarvelo local services listening on {host.BaseUrl}");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
+}

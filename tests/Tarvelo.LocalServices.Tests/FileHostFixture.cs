@@ -1,0 +1,40 @@
+namespace Tarvelo.LocalServices.Tests;
+
+/// <summary>
+/// A package tree with a few files, a secret file beside it (outside the tree) and a running host with the
+/// control endpoint; faults are reset before each test.
+/// </summary>
+public sealed class FileHostFixture : IAsyncLifetime
+{
+    public const string Secret = "secret-outside-the-tree";
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarvelo-ls-" + Guid.NewGuid().ToString("N"));
+    public string Packages => Path.Combine(Folder, "packages");
+    public byte[] Thousand { get; } = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7 + 3)).ToArray();
+    public LocalServicesHost Host { get; private set; } = null!;
+    public HttpClient Client { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(Packages, "p", "1.0", "StandaloneLinux64"));
+        await File.WriteAllBytesAsync(Path.Combine(Packages, "p", "1.0", "StandaloneLinux64", "a.bin"), Thousand);
+        await File.WriteAllBytesAsync(Path.Combine(Packages, "p", "1.0", "StandaloneLinux64", "b.bin"), Thousand);
+        await File.WriteAllBytesAsync(Path.Combine(Packages, "empty.bin"), []);
+        await File.WriteAllTextAsync(Path.Combine(Folder, "secret.txt"), Secret);
+        Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            PackagesRoot = Packages,
+            DataRoot = Path.Combine(Folder, "data"),
+            EnableControl = true,
+        });
+    }
+
+    public string FileUrl(string name) => $"{Host.PackagesUrl}/p/1.0/StandaloneLinux64/{name}";
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await Host.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
