@@ -23,6 +23,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private readonly Stopwatch mClock = new();
     private int mAppliedFrameRate = int.MinValue;
     private (int width, int height) mWindowSize;
+    private bool mFullScreen;
     private int mFramesRun;
     private volatile bool mStopRequested;
     private bool mKeepLastFrame;
@@ -138,11 +139,17 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     /// <summary>
     /// A window the user resized tells the engine its new size; a screen the app turned (or sized) resizes the
-    /// window. The user's resize wins when both happen in one frame.
+    /// window. The user's resize wins when both happen in one frame. Full screen follows the app's wish.
     /// </summary>
     private void SyncSize()
     {
         var screen = Context.Screen;
+        if (screen.fullScreen != mFullScreen)
+        {
+            // Borderless over the whole monitor rather than a video-mode change: the desktop stays as it was.
+            Raylib.ToggleBorderlessWindowed();
+            mFullScreen = screen.fullScreen;
+        }
         var window = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (window != mWindowSize)
         {

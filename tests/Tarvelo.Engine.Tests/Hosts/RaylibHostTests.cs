@@ -91,6 +91,23 @@ public class RaylibHostTests
     }
 
     [Fact]
+    public void Full_screen_covers_the_display_and_gives_the_window_back_when_left()
+    {
+        if (!WindowSession.HasDisplay()) return;
+        using var host = OpenWindow("tarvelo-full-" + Guid.NewGuid().ToString("N"));
+        var screen = host.Context.Screen;
+        var display = WindowSession.XDoTool("getdisplaygeometry").Replace(' ', 'x');
+
+        screen.fullScreen = true;
+        host.Run(3);
+        Assert.Equal(display, FormattableString.Invariant($"{screen.width}x{screen.height}"));
+
+        screen.fullScreen = false;
+        host.Run(3);
+        Assert.Equal((Width, Height), (screen.width, screen.height));
+    }
+
+    [Fact]
     public void The_loop_stops_after_the_frame_in_which_the_app_quits()
     {
         if (!WindowSession.HasDisplay()) return;
