@@ -2,6 +2,7 @@ using Tarvelo.Engine.Input;
 using Tarvelo.Engine.Net;
 using Tarvelo.Engine.Routines;
 using Tarvelo.Engine.Scenes;
+using Tarvelo.Engine.Ui;
 
 namespace Tarvelo.Engine.Core;
 
@@ -52,6 +53,7 @@ public sealed class EngineContext
     public SceneSystem Scenes { get; }
     public FramePhases Phases { get; } = new();
     public WebRequestSystem Net { get; }
+    public UiSystem Ui { get; }
 
     private EngineContext(EngineOptions options)
     {
@@ -63,6 +65,7 @@ public sealed class EngineContext
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
         Net = new WebRequestSystem(this);
+        Ui = new UiSystem(this);
     }
 
     /// <summary>Binds the log's main-thread test to the calling thread (the thread that runs frames).</summary>

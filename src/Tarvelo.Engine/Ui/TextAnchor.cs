@@ -1,0 +1,15 @@
+namespace Tarvelo.Engine.Ui;
+
+/// <summary>Where content sits in a box: rows from the top, columns from the left.</summary>
+public enum TextAnchor
+{
+    UpperLeft = 0,
+    UpperCenter = 1,
+    UpperRight = 2,
+    MiddleLeft = 3,
+    MiddleCenter = 4,
+    MiddleRight = 5,
+    LowerLeft = 6,
+    LowerCenter = 7,
+    LowerRight = 8,
+}
