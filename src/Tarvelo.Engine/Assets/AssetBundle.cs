@@ -71,22 +71,38 @@ public sealed class AssetBundle : Core.Object
         if (system.mLoadsInFlight.TryGetValue(full, out var flying)) return flying;
         var request = new AssetBundleCreateRequest();
         system.mLoadsInFlight[full] = request;
-        var read = Task.Run(() => ReadWithProgress(full, request));
+        var reader = new ChunkedRead(full);
         var startFrame = system.frameCount;
         system.Queue(() =>
         {
-            if (request.isDone) return true; // a synchronous load of the same path finished it
-            request.PublishProgress();
-            if (!read.IsCompleted || system.frameCount <= startFrame) return false;
-            if (read.IsFaulted)
+            if (request.isDone) // a synchronous load of the same path finished it
             {
-                var e = read.Exception!.GetBaseException();
-                var text = $"Unable to open archive file: {path} ({e.Message})";
-                Debug.LogError(text);
-                FinishInFlight(system, full, null, text);
+                reader.Dispose();
                 return true;
             }
-            var bundle = Open(system, read.Result, full, out var error);
+            if (system.frameCount <= startFrame) return false;
+            string? failure;
+            try
+            {
+                if (!reader.Step())
+                {
+                    request.SetReadProgress(reader.fraction);
+                    return false;
+                }
+                failure = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = $"Unable to open archive file: {path} ({e.Message})";
+            }
+            reader.Dispose();
+            if (failure is not null)
+            {
+                Debug.LogError(failure);
+                FinishInFlight(system, full, null, failure);
+                return true;
+            }
+            var bundle = Open(system, reader.bytes, full, out var error);
             FinishInFlight(system, full, bundle, error);
             return true;
         });
@@ -96,21 +112,51 @@ public sealed class AssetBundle : Core.Object
     /// <summary>Loads a bundle from bytes in memory (no path; not shared).</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes) => Open(AssetSystem.Current, bytes, "", out _);
 
-    private static byte[] ReadWithProgress(string path, AssetBundleCreateRequest request)
+    /// <summary>
+    /// Reads a file a slice per frame on the main thread: loads finish on a predictable frame, progress means
+    /// something for big files, and no frame stalls for long. The file is open with read, write and delete
+    /// sharing meanwhile, so an updater may swap it; once read, it is closed.
+    /// </summary>
+    private sealed class ChunkedRead : IDisposable
     {
-        // Shared read/delete access: an updater may swap the file while we read it.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var length = stream.Length;
-        var buffer = new byte[length];
-        var done = 0;
-        while (done < length)
+        private const int SliceBytes = 4 << 20;
+        private readonly string mPath;
+        private FileStream? mStream;
+        private int mDone;
+
+        public ChunkedRead(string path) => mPath = path;
+
+        public byte[] bytes { get; private set; } = Array.Empty<byte>();
+
+        public float fraction => bytes.Length == 0 ? 0f : (float)mDone / bytes.Length;
+
+        /// <summary>Reads the next slice; true once the whole file is in <see cref="bytes"/>.</summary>
+        public bool Step()
         {
-            var n = stream.Read(buffer, done, (int)Math.Min(1 << 20, length - done));
-            if (n <= 0) break;
-            done += n;
-            request.ReportRead((float)done / length);
+            if (mStream is null)
+            {
+                mStream = new FileStream(mPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                bytes = new byte[mStream.Length];
+            }
+            var end = Math.Min(bytes.Length, mDone + SliceBytes);
+            while (mDone < end)
+            {
+                var n = mStream.Read(bytes, mDone, end - mDone);
+                if (n <= 0)
+                {
+                    bytes = bytes[..mDone]; // the file shrank while we read it: the bundle check will refuse it
+                    return true;
+                }
+                mDone += n;
+            }
+            return mDone >= bytes.Length;
         }
-        return done == length ? buffer : buffer[..done];
+
+        public void Dispose()
+        {
+            mStream?.Dispose();
+            mStream = null;
+        }
     }
 
     private static void FinishInFlight(AssetSystem system, string full, AssetBundle? bundle, string error)
