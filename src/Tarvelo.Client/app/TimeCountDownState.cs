@@ -1,0 +1,8 @@
+namespace Tarvelo.Client.App;
+
+public enum TimeCountDownState
+{
+    Execute = 0,
+    Stop = 1,
+    End = 2,
+}
