@@ -1,4 +1,5 @@
 using System.Collections;
+using Tarvelo.Engine.Physics;
 using Tarvelo.Engine.Routines;
 
 namespace Tarvelo.Engine.Core;
@@ -49,6 +50,15 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>A contact between a trigger and a body began at this fixed step; see <see cref="PhysicsWorld"/>.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>A trigger contact that began at an earlier fixed step still holds.</summary>
+    protected virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>A trigger contact ended because the two stopped overlapping (not because one was disabled or destroyed).</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
+
     internal void RunHook(LifecycleHook hook)
     {
         switch (hook)
@@ -62,6 +72,27 @@ public abstract class Behaviour : Component
             case LifecycleHook.OnGUI: OnGUI(); break;
             case LifecycleHook.OnDisable: OnDisable(); break;
             case LifecycleHook.OnDestroy: OnDestroy(); break;
+        }
+    }
+
+    /// <summary>
+    /// Delivers a trigger message, containing its exceptions like every hook. Like other physics messages it reaches
+    /// disabled behaviours too, so a volume's script can enable itself when something walks in.
+    /// </summary>
+    internal void RunTriggerHook(LifecycleHook hook, Collider other)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifecycleHook.OnTriggerEnter: OnTriggerEnter(other); break;
+                case LifecycleHook.OnTriggerStay: OnTriggerStay(other); break;
+                case LifecycleHook.OnTriggerExit: OnTriggerExit(other); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
         }
     }
 

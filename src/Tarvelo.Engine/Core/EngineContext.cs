@@ -1,5 +1,6 @@
 using Tarvelo.Engine.Input;
 using Tarvelo.Engine.Net;
+using Tarvelo.Engine.Physics;
 using Tarvelo.Engine.Routines;
 using Tarvelo.Engine.Scenes;
 using Tarvelo.Engine.Ui;
@@ -53,6 +54,7 @@ public sealed class EngineContext
     public SceneSystem Scenes { get; }
     public FramePhases Phases { get; } = new();
     public WebRequestSystem Net { get; }
+    public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
 
     private EngineContext(EngineOptions options)
@@ -65,6 +67,7 @@ public sealed class EngineContext
         Routines = new RoutineScheduler(this);
         Scenes = new SceneSystem(this);
         Net = new WebRequestSystem(this);
+        Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
     }
 
