@@ -24,6 +24,55 @@ public abstract class UiTest : EngineTest
         return rt;
     }
 
+    /// <summary>A screen-overlay canvas with a raycaster, and an event system if there is none yet.</summary>
+    protected static Canvas MakeCanvas(string name = "Canvas", int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<GraphicRaycaster>();
+        if (EventSystem.current is null) new GameObject("EventSystem").AddComponent<EventSystem>();
+        return canvas;
+    }
+
+    /// <summary>A child rectangle of <paramref name="parent"/> at a screen-pixel rectangle (the parent at the origin, unscaled).</summary>
+    protected static T Place<T>(string name, Transform parent, float x, float y, float w, float h) where T : Component, new()
+    {
+        var rt = MakeRect(name, parent as RectTransform);
+        if (parent is not RectTransform) rt.SetParent(parent, false);
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = Vector2.Zero;
+        var origin = parent is RectTransform p ? WorldRect(p).position : Vector2.Zero;
+        rt.anchoredPosition = new Vector2(x, y) - origin;
+        rt.sizeDelta = new Vector2(w, h);
+        return rt.gameObject.AddComponent<T>();
+    }
+
+    protected void MouseTo(float x, float y)
+    {
+        Host.Input.SetMousePosition(new Vector2(x, y));
+        Host.Step();
+    }
+
+    protected void MouseDown(float x, float y)
+    {
+        Host.Input.SetMousePosition(new Vector2(x, y));
+        Host.Input.MouseButtonDown(0);
+        Host.Step();
+    }
+
+    protected void MouseUp()
+    {
+        Host.Input.MouseButtonUp(0);
+        Host.Step();
+    }
+
+    protected void ClickAt(float x, float y)
+    {
+        MouseDown(x, y);
+        MouseUp();
+    }
+
     protected static Rect WorldRect(RectTransform rt)
     {
         var c = new Vector3[4];

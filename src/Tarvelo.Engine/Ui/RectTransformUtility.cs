@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Engine.Ui;
+
+/// <summary>Conversions between screen pixels and rectangles' local frames.</summary>
+public static class RectTransformUtility
+{
+    /// <summary>
+    /// The point of <paramref name="rect"/>'s plane under a screen point of a screen-overlay canvas, in the rectangle's
+    /// local units; false when the plane is edge-on to the screen.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint) =>
+        RayToLocalPointInRectangle(rect, new Vector3(screenPoint, -1e5f), Vector3.UnitZ, out localPoint);
+
+    /// <summary>Where a world ray meets the rectangle's plane, in local units (for world-space canvases).</summary>
+    public static bool RayToLocalPointInRectangle(RectTransform rect, Vector3 origin, Vector3 direction, out Vector2 localPoint)
+    {
+        localPoint = default;
+        var normal = rect.TransformDirection(Vector3.UnitZ);
+        var denom = Vector3.Dot(normal, direction);
+        if (MathF.Abs(denom) < 1e-6f) return false;
+        var t = Vector3.Dot(rect.position - origin, normal) / denom;
+        var hit = origin + direction * t;
+        var local = rect.InverseTransformPoint(hit);
+        localPoint = new Vector2(local.X, local.Y);
+        return true;
+    }
+
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, out var p) && Contains(rect.rect, p);
+
+    /// <summary>Inclusive of all four edges, so a point on a shared edge hits both neighbours (the later one wins by order).</summary>
+    internal static bool Contains(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+
+    /// <summary>The axis-aligned screen box around a rectangle (of a screen-space canvas).</summary>
+    public static Rect ScreenBounds(RectTransform rect)
+    {
+        var c = new Vector3[4];
+        rect.GetWorldCorners(c);
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        for (var i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, c[i].X); x1 = MathF.Max(x1, c[i].X);
+            y0 = MathF.Min(y0, c[i].Y); y1 = MathF.Max(y1, c[i].Y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+}
