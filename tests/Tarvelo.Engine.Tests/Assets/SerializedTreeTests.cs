@@ -183,6 +183,12 @@ public sealed class SerializedTreeTests : EngineTest
         Assert.Equal(new[] { 1, 0, 3 }, all.numbers);
         Assert.Equal("Kid", Assert.Single(root.transform.children).name);
 
+        // The unknown component is kept, so saving the tree again hands it on unchanged.
+        var missing = root.GetComponent<MissingComponent>()!;
+        Assert.Equal("Somebody.Else.Missing", missing.typeName);
+        Assert.Contains("{ \"type\": \"Somebody.Else.Missing\", \"fields\": { \"x\": 1 } }".Replace(" ", ""),
+            SerializedTree.WritePrefab(root, mAssets).Replace(" ", "").Replace("\n", ""));
+
         var warnings = Host.LogTexts(LogType.Warning).ToList();
         foreach (var expected in new[] { "newer", "Somebody.Else.Missing", "colour", "taps", "Root/Nowhere", "absent", "numbers[1]", "not an object" })
             Assert.Contains(warnings, w => w.Contains(expected) && w.StartsWith("content.prefab"));

@@ -23,6 +23,9 @@ internal sealed class FieldWriter
         mLabel = label;
     }
 
+    /// <summary>How a reference to <paramref name="o"/> is written here, or null when it cannot be named.</summary>
+    public Action<Utf8JsonWriter>? ReferenceFor(Core.Object o) => mReference(o);
+
     public void WriteFields(object target)
     {
         if (target is ISerializationCallbackReceiver cb) cb.OnBeforeSerialize();

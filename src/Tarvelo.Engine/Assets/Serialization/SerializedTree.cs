@@ -60,6 +60,19 @@ public static class SerializedTree
         foreach (var c in go.components)
         {
             if (c is Transform || c.isDestroyed) continue;
+            if (c is MissingComponent missing)
+            {
+                w.WriteStartObject();
+                w.WriteString("type", missing.typeName);
+                w.WritePropertyName("fields");
+                using (var kept = JsonDocument.Parse(missing.fieldsJson))
+                {
+                    var next = 0;
+                    WriteKept(w, kept.RootElement, missing.mResolvedAssets, ref next, fields);
+                }
+                w.WriteEndObject();
+                continue;
+            }
             w.WriteStartObject();
             w.WriteString("type", TypeRegistry.NameOf(c.GetType()));
             w.WritePropertyName("fields");
@@ -72,6 +85,37 @@ public static class SerializedTree
             if (!child.gameObject.isDestroyed) WriteNode(w, fields, child.gameObject);
         w.WriteEndArray();
         w.WriteEndObject();
+    }
+
+    /// <summary>Writes kept fields back as read, except asset references, which are named afresh when possible.</summary>
+    private static void WriteKept(Utf8JsonWriter w, JsonElement e, List<Core.Object?> assets, ref int next, FieldWriter fields)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object when e.TryGetProperty("asset", out var name) && name.ValueKind == JsonValueKind.String:
+                var asset = next < assets.Count ? assets[next] : null;
+                next++;
+                if (asset is not null && fields.ReferenceFor(asset) is { } named) named(w);
+                else e.WriteTo(w);
+                break;
+            case JsonValueKind.Object:
+                w.WriteStartObject();
+                foreach (var p in e.EnumerateObject())
+                {
+                    w.WritePropertyName(p.Name);
+                    WriteKept(w, p.Value, assets, ref next, fields);
+                }
+                w.WriteEndObject();
+                break;
+            case JsonValueKind.Array:
+                w.WriteStartArray();
+                foreach (var item in e.EnumerateArray()) WriteKept(w, item, assets, ref next, fields);
+                w.WriteEndArray();
+                break;
+            default:
+                e.WriteTo(w);
+                break;
+        }
     }
 
     private static Action<Utf8JsonWriter>? TreeReference(Core.Object o, Dictionary<GameObject, string> paths, IAssetNamer namer)
@@ -144,6 +188,13 @@ public static class SerializedTree
         }
         return true;
     }
+
+    /// <summary>
+    /// The roots of a scene (or any tree) file as detached objects, in no scene and not awake, for tools that
+    /// check or re-save scenes. Null (with an error line) when the text is not a tree file.
+    /// </summary>
+    public static IReadOnlyList<GameObject>? ReadSceneRoots(string json, IAssetResolver? resolver = null, string label = "scene") =>
+        ReadRoots(json, resolver, label);
 
     /// <summary>The roots of a tree file, built but detached: in no scene and not awake.</summary>
     internal static List<GameObject>? ReadRoots(string json, IAssetResolver? resolver, string label)

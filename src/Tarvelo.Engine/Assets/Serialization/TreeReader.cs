@@ -74,9 +74,16 @@ internal sealed class TreeReader
             {
                 var typeName = c.ValueKind == JsonValueKind.Object ? SerializedTree.Text(c, "type") : "";
                 var type = TypeRegistry.Resolve(typeName);
-                if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
+                if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type) || type == typeof(MissingComponent))
                 {
-                    Warn($"{where}: unknown component type '{typeName}' skipped");
+                    Warn($"{where}: unknown component type '{typeName}' kept as a missing component");
+                    var missing = new MissingComponent();
+                    if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("fields", out var raw))
+                    {
+                        missing.Keep(typeName, raw.GetRawText());
+                        ResolveKeptAssets(raw, missing.mResolvedAssets, $"{where}:{typeName}");
+                    }
+                    go.AttachComponentRaw(missing);
                     continue;
                 }
                 Component component;
@@ -105,6 +112,24 @@ internal sealed class TreeReader
             }
         }
         return go;
+    }
+
+    /// <summary>Resolves every asset reference inside fields kept for an unknown type, in document order.</summary>
+    private void ResolveKeptAssets(JsonElement e, List<Core.Object?> into, string where)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object when e.TryGetProperty("asset", out var name) && name.ValueKind == JsonValueKind.String:
+                var type = TypeRegistry.Resolve(SerializedTree.Text(e, "type")) ?? typeof(Core.Object);
+                into.Add(SerializedTree.ResolveAssetReference(e, type, where, mResolver, mLabel));
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) ResolveKeptAssets(p.Value, into, where);
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) ResolveKeptAssets(item, into, where);
+                break;
+        }
     }
 
     private Core.Object? ResolveReference(JsonElement e, Type type, string where)
