@@ -1,5 +1,6 @@
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui.Layout;
+using Tarvelo.Engine.Ui.Tweening;
 
 namespace Tarvelo.Engine.Ui;
 
@@ -24,11 +25,15 @@ public sealed class UiSystem
     public UiSystem(EngineContext context)
     {
         mContext = context;
+        tweens = new TweenSystem(context);
         context.Phases.Add(FramePhase.Input, "ui.events", BeforeEvents, 100);
         context.Phases.Add(FramePhase.LateUpdate, "ui.layout", PrepareForDrawing, 100);
     }
 
     internal static UiSystem Current => EngineContext.Current.Ui;
+
+    /// <summary>The running tweens.</summary>
+    public TweenSystem tweens { get; }
 
     /// <summary>True once something changed that needs a layout pass before the next hit test or draw.</summary>
     public bool layoutDirty => mLayoutDirty;

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Globalization;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Net;
+
+namespace OrvexManager;
+
+/// <summary>
+/// Downloads one file through "{target}.tempFile", resuming from what an earlier try left there, and moves it
+/// into place in one step. A sidecar "{target}.tempFile.url" names the URL the temporary file belongs to; a
+/// temporary file of another URL is thrown away, never resumed. Downloads of the same target run one after
+/// the other.
+/// </summary>
+public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileRequest>
+{
+    public const string TempSuffix = ".tempFile";
+    public const string SourceSuffix = ".url";
+    private const float StallSeconds = 5f;
+
+    private readonly string file_url;
+    private readonly string localfile;
+    private readonly string tempfile;
+    private readonly long mLength;
+    private readonly string mMd5;
+    private Dictionary<string, DownloadFileRequest>? mTargets;
+
+    private DownloadFileRequest(string fileUrl, string localFile, long length, string md5)
+    {
+        file_url = fileUrl;
+        localfile = localFile;
+        tempfile = localFile + TempSuffix;
+        mLength = length;
+        mMd5 = md5;
+    }
+
+    /// <summary>Bytes per second over the last frame.</summary>
+    public long Speed { get; private set; }
+
+    /// <summary>Bytes of this file on disk.</summary>
+    public long DownloadedSize { get; private set; }
+
+    /// <summary>Expected total bytes, once the server said.</summary>
+    public long AllSize { get; private set; }
+
+    public string Url => file_url;
+
+    public string LocalFile => localfile;
+
+    public static DownloadFileRequest? Download(string file_url, string localfile, long length) => Download(file_url, localfile, length, "");
+
+    /// <summary>
+    /// Starts (or joins) the download of <paramref name="file_url"/> to <paramref name="localfile"/>. With
+    /// <paramref name="length"/> above 0 the final size must match; with an <paramref name="md5"/> the file must
+    /// have that digest, else the temporary file is deleted and the request fails.
+    /// </summary>
+    public static DownloadFileRequest? Download(string file_url, string localfile, long length, string md5)
+    {
+        file_url ??= "";
+        var target = FullPath(localfile ?? "");
+        return AssetBundleManager.ExecuteOnlyOnceAtATime("DownloadFileRequest:" + file_url + "|" + target, () =>
+        {
+            var request = new DownloadFileRequest(file_url, target, length, md5 ?? "");
+            RoutineStarter.Start(request.Run());
+            return request;
+        });
+    }
+
+    private static string FullPath(string path)
+    {
+        if (path.Length == 0) return "";
+        try
+        {
+            return Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return path;
+        }
+    }
+
+    private IEnumerator Run()
+    {
+        if (file_url.Length == 0)
+        {
+            Completed("下载地址为空:" + localfile);
+            yield break;
+        }
+        if (localfile.Length == 0)
+        {
+            Completed("下载路径为空:" + file_url);
+            yield break;
+        }
+        mTargets = PackageState.Current.downloadTargets;
+        while (mTargets.TryGetValue(localfile, out var other) && other != this) yield return other;
+        mTargets[localfile] = this;
+
+        var failure = PrepareTemp();
+        if (failure is not null)
+        {
+            Completed(failure);
+            yield break;
+        }
+        var fetch = new WebRequest(file_url);
+        FileRangeReceiver receiver;
+        try
+        {
+            receiver = new FileRangeReceiver(tempfile, fetch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Completed(string.Format(CultureInfo.InvariantCulture, "打开临时文件失败:{0} error:{1}", tempfile, e.Message));
+            yield break;
+        }
+        fetch.downloadHandler = receiver;
+        fetch.SendWebRequest();
+        float stall = 0;
+        var stalled = false;
+        var lastBytes = receiver.CurFileSize;
+        while (!fetch.isDone)
+        {
+            progress = fetch.downloadProgress;
+            var dt = Time.unscaledDeltaTime;
+            var gain = receiver.CurFileSize - lastBytes;
+            lastBytes = receiver.CurFileSize;
+            var quotient = dt > 0 ? gain / (double)dt : 0;
+            Speed = double.IsFinite(quotient) ? (long)Math.Clamp(quotient, 0, Math.Max(0, receiver.TotalFileSize)) : 0;
+            DownloadedSize = receiver.CurFileSize;
+            AllSize = receiver.TotalFileSize;
+            if (gain == 0)
+            {
+                stall += dt;
+                if (stall >= StallSeconds)
+                {
+                    stalled = true;
+                    fetch.Abort();
+                    break;
+                }
+            }
+            else
+            {
+                stall = 0;
+            }
+            yield return null;
+        }
+        failure = CloseQuietly(receiver);
+        Speed = 0;
+        DownloadedSize = receiver.CurFileSize;
+        AllSize = receiver.TotalFileSize;
+        if (stalled)
+        {
+            // The temporary file stays: the next try resumes from it.
+            Completed(string.Format(CultureInfo.InvariantCulture, "下载文件超时:{0}", file_url));
+            yield break;
+        }
+        if (failure is not null)
+        {
+            Completed(failure);
+            yield break;
+        }
+        var status = fetch.responseCode;
+        if (fetch.result == WebRequestResult.Success && status is 200 or 206 && !receiver.RangeMismatch)
+        {
+            yield return Promote();
+            yield break;
+        }
+        if (status == 416)
+        {
+            // The range started at the end: the temporary file is whole only if it has the full length.
+            var expected = mLength > 0 ? mLength : receiver.ContentRangeTotal;
+            if (expected >= 0 && TempLength() == expected)
+            {
+                yield return Promote();
+                yield break;
+            }
+            DeleteTemp();
+            Completed(fetch.error ?? "HTTP 416");
+            yield break;
+        }
+        Completed(fetch.error ?? "HTTP " + status.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private static string? CloseQuietly(FileRangeReceiver receiver)
+    {
+        try
+        {
+            receiver.Close();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "写入临时文件失败:{0} error:{1}", receiver.Path, e.Message);
+        }
+    }
+
+    /// <summary>Checks size and digest, then moves the temporary file onto the target in one rename.</summary>
+    private IEnumerator Promote()
+    {
+        var size = TempLength();
+        if (mLength > 0 && size != mLength)
+        {
+            DeleteTemp();
+            Completed(string.Format(CultureInfo.InvariantCulture, "文件大小不一致:{0} 期望:{1} 实际:{2}", file_url, mLength, size));
+            yield break;
+        }
+        if (mMd5.Length > 0)
+        {
+            // Hash off the main thread; the frame loop keeps running meanwhile.
+            var path = tempfile;
+            var hashing = Task.Run(() => OrvexTools.md5file(path));
+            while (!hashing.IsCompleted) yield return null;
+            if (hashing.IsFaulted)
+            {
+                Completed(hashing.Exception?.InnerException?.Message ?? "md5file() fail");
+                yield break;
+            }
+            if (!string.Equals(hashing.Result, mMd5, StringComparison.Ordinal))
+            {
+                DeleteTemp();
+                Completed(string.Format(CultureInfo.InvariantCulture, "文件md5校验失败:{0} 期望:{1} 实际:{2}", file_url, mMd5, hashing.Result));
+                yield break;
+            }
+        }
+        try
+        {
+            File.Move(tempfile, localfile, overwrite: true);
+            File.Delete(tempfile + SourceSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Completed(string.Format(CultureInfo.InvariantCulture, "移动文件失败:{0} error:{1}", localfile, e.Message));
+            yield break;
+        }
+        DownloadedSize = size;
+        AllSize = size;
+        Completed();
+    }
+
+    /// <summary>Throws away a temporary file that belongs to another URL, then records this URL beside it.</summary>
+    private string? PrepareTemp()
+    {
+        var sidecar = tempfile + SourceSuffix;
+        try
+        {
+            if (File.Exists(tempfile))
+            {
+                var recorded = File.Exists(sidecar) ? File.ReadAllText(sidecar) : null;
+                if (recorded != file_url) File.Delete(tempfile);
+            }
+            var dir = Path.GetDirectoryName(tempfile);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(sidecar, file_url);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "准备临时文件失败:{0} error:{1}", tempfile, e.Message);
+        }
+    }
+
+    private long TempLength()
+    {
+        var info = new FileInfo(tempfile);
+        return info.Exists ? info.Length : -1;
+    }
+
+    private void DeleteTemp()
+    {
+        try
+        {
+            File.Delete(tempfile);
+            File.Delete(tempfile + SourceSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarningFormat("删除临时文件失败:{0} error:{1}", tempfile, e.Message);
+        }
+    }
+
+    protected override void OnCompleted()
+    {
+        if (mTargets is not null && mTargets.TryGetValue(localfile, out var holder) && holder == this) mTargets.Remove(localfile);
+    }
+}

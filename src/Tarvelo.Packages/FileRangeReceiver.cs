@@ -1,0 +1,151 @@
+using System.Globalization;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Net;
+
+namespace OrvexManager;
+
+/// <summary>
+/// Streams a download into its temporary file and asks for the rest of it with "Range". A 206 whose range
+/// starts at the file's length is appended; a 200 (the server ignored the range) replaces the file; any other
+/// status writes nothing.
+/// </summary>
+public sealed class FileRangeReceiver : DownloadHandler
+{
+    private const int BufferSize = 1048576;
+
+    private bool mWriting;
+
+    public FileRangeReceiver(string path, WebRequest webRequest)
+    {
+        Path = path;
+        this.webRequest = webRequest;
+        var dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var existed = File.Exists(path);
+        FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, BufferSize);
+        FileStream.Seek(0, SeekOrigin.End);
+        if (existed) LocalFileSize = FileStream.Length;
+        CurFileSize = LocalFileSize;
+        webRequest.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+    }
+
+    public string Path { get; }
+    public FileStream? FileStream { get; private set; }
+    public WebRequest webRequest { get; }
+    public long LocalFileSize { get; private set; }
+    public long TotalFileSize { get; private set; }
+    public long CurFileSize { get; private set; }
+    public float LastTime { get; private set; }
+    public float LastDataSize { get; private set; }
+    public long DownloadSpeed { get; private set; }
+
+    /// <summary>The size after "/" in the response's Content-Range, or -1.</summary>
+    public long ContentRangeTotal { get; private set; } = -1;
+
+    /// <summary>Set when a 206 answered a different range than the one asked for; nothing was written.</summary>
+    public bool RangeMismatch { get; private set; }
+
+    public event Action? StartDownloadEvent;
+    public event Action<ulong>? DownloadedSizeUpdateEvent;
+
+    public long Speed => Math.Clamp(DownloadSpeed, 0, Math.Max(0, TotalFileSize));
+    public long FileSize => TotalFileSize;
+    public float DownloadProgress => TotalFileSize == 0 ? 0f : (float)((double)CurFileSize / TotalFileSize);
+    public long DownloadedSize => CurFileSize;
+
+    protected override void ReceiveContentLength(long length)
+    {
+        var status = webRequest.responseCode;
+        var contentRange = webRequest.GetResponseHeader("Content-Range");
+        long rangeStart = -1;
+        if (contentRange is not null) ParseContentRange(contentRange, out rangeStart);
+        if (long.TryParse(webRequest.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var header))
+            length = header;
+        if (status == 206 && rangeStart == LocalFileSize)
+        {
+            mWriting = true;
+        }
+        else if (status == 206)
+        {
+            RangeMismatch = true;
+        }
+        else if (status == 200 && FileStream is not null)
+        {
+            // The whole file is coming: start over.
+            FileStream.SetLength(0);
+            FileStream.Seek(0, SeekOrigin.Begin);
+            LocalFileSize = 0;
+            CurFileSize = 0;
+            mWriting = true;
+        }
+        TotalFileSize = LocalFileSize + Math.Max(0, length);
+        LastTime = Time.realtimeSinceStartup;
+        LastDataSize = CurFileSize;
+        try
+        {
+            StartDownloadEvent?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    private void ParseContentRange(string value, out long start)
+    {
+        // "bytes a-b/total" or "bytes */total"
+        start = -1;
+        var v = value.Trim();
+        if (!v.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return;
+        v = v[6..].Trim();
+        var slash = v.IndexOf('/');
+        if (slash < 0) return;
+        if (long.TryParse(v[(slash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var total)) ContentRangeTotal = total;
+        var dash = v.IndexOf('-');
+        if (dash > 0 && dash < slash && long.TryParse(v[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var s)) start = s;
+    }
+
+    protected override bool ReceiveData(ReadOnlySpan<byte> data)
+    {
+        if (RangeMismatch) return false;
+        if (!mWriting || data.Length == 0 || FileStream is null) return true;
+        FileStream.Write(data);
+        CurFileSize += data.Length;
+        var now = Time.realtimeSinceStartup;
+        var quotient = data.Length / (double)(now - LastTime);
+        DownloadSpeed = double.IsFinite(quotient) ? (long)Math.Min(quotient, long.MaxValue) : 0;
+        LastTime = now;
+        LastDataSize = CurFileSize;
+        if (DownloadedSizeUpdateEvent is { } update)
+        {
+            try
+            {
+                update((ulong)CurFileSize);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        return true;
+    }
+
+    protected override void CompleteContent() => Close();
+
+    /// <summary>Flushes and closes the temporary file (again: nothing).</summary>
+    public void Close()
+    {
+        DownloadSpeed = 0;
+        var stream = FileStream;
+        FileStream = null;
+        if (stream is null) return;
+        stream.Flush();
+        stream.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        Close();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Collections;
+using System.Globalization;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Net;
+
+namespace OrvexManager;
+
+/// <summary>Fetches one small text file of a published version, with up to two immediate retries.</summary>
+public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromServerRequest>
+{
+    private const int TimeoutSeconds = 10;
+    private const int MaxRetries = 2;
+
+    public GetFileFromServerRequest(string url) => this.url = url ?? "";
+
+    /// <summary>The profile's server base URL.</summary>
+    public string url { get; }
+
+    public string text { get; private set; } = "";
+    public string request_url { get; private set; } = "";
+    public int retryCount { get; private set; }
+
+    internal IEnumerator GetFileFromServer(string projectName, string version, string fileName)
+    {
+        if (url.Length == 0)
+        {
+            Completed("url is null ! 请配置后重试!");
+            yield break;
+        }
+        try
+        {
+            request_url = OrvexTools.ServerPath(url, projectName, version, fileName);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Completed(e.Message);
+            yield break;
+        }
+        var fetch = WebRequest.Get(request_url);
+        fetch.timeout = TimeoutSeconds;
+        yield return fetch.SendWebRequest();
+        if (fetch.result == WebRequestResult.Success)
+        {
+            text = fetch.text ?? "";
+            fetch.Dispose();
+            isCompleted = true;
+            yield break;
+        }
+        retryCount++;
+        if (retryCount <= MaxRetries)
+        {
+            fetch.Dispose();
+            Debug.Log("请求版本号重试:" + retryCount.ToString(CultureInfo.InvariantCulture));
+            RoutineStarter.Start(GetFileFromServer(projectName, version, fileName));
+            yield break;
+        }
+        error = fetch.error ?? "";
+        if (fetch.responseCode == 404)
+        {
+            // A missing file reads as an empty one.
+            error = "";
+            text = "";
+            Debug.LogErrorFormat("网络路径:{0} 不存在!请检查 url 填写是否正确!", request_url);
+        }
+        fetch.Dispose();
+        isCompleted = true;
+    }
+}

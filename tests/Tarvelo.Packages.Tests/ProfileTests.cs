@@ -1,0 +1,132 @@
+using OrvexManager;
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Packages.Tests;
+
+public sealed class ProfileTests : PackageTest
+{
+    private void InitWith(params Profile[] profiles)
+    {
+        WriteProfiles(profiles);
+        var init = AssetBundleManager.InitializeAsync()!;
+        Run(() => init.isDone);
+        Assert.Equal("", init.error);
+    }
+
+    private static Profile[] Three() =>
+    [
+        new Profile("Other") { url = "http://other" },
+        new Profile { url = "http://default" },
+        new Profile("X") { url = "http://x", ProjectName = "px" },
+        new Profile("Y") { url = "http://y", ProjectName = "px" },
+    ];
+
+    [Theory]
+    [InlineData("", "http://default")]
+    [InlineData("unknown", "http://default")]
+    [InlineData("Other", "http://default")]
+    [InlineData("px", "http://x")]
+    public void LookupMatchesProjectNameFirstThenFallsBackToDefault(string project, string url)
+    {
+        InitWith(Three());
+        Assert.Equal(url, AssetBundleManager.GetProfile(project)!.url);
+    }
+
+    [Fact]
+    public void LookupBeforeInitialisationRaisesTheError()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => AssetBundleManager.GetProfile(""));
+        Assert.Equal("AssetBundleManager 没有初始化!请调用 AssetBundleManager.InitializeAsync() 进行初始化!", e.Message);
+    }
+
+    [Fact]
+    public void KeysMissingFromTheFileKeepTheirDefaults()
+    {
+        File.WriteAllText(Path.Combine(BuiltIn, OrvexConst.profile_setting), """{ "profiles": [ { "name": "Default", "url": "http://u" } ] }""");
+        var init = AssetBundleManager.InitializeAsync()!;
+        Run(() => init.isDone);
+        var p = AssetBundleManager.GetProfile("")!;
+        Assert.Equal(("http://u", UpdateMode.LOCAL, LoadMode.Assets, true, "", "Default"),
+            (p.url, p.updateModel, p.loadMode, p.useDefaultGetProjectVersion, p.ProjectName, p.GroupName));
+    }
+
+    [Theory]
+    [InlineData("", "http://new,http://new,http://new,http://new")]
+    [InlineData("px", "http://other,http://default,http://new,http://new")]
+    public void SetProfileUrlChangesTheProfilesOfTheProjectOrAll(string project, string expected)
+    {
+        InitWith(Three());
+        AssetBundleManager.SetProfileUrl("http://new", project);
+        Assert.Equal(expected, string.Join(",", AssetBundleManager.profiles.Select(p => p.url)));
+    }
+
+    [Fact]
+    public void SetProjectUpdateUrlBeforeInitialisationAppliesWhenItCompletes()
+    {
+        WriteProfiles(new Profile { url = "http://file" });
+        AssetBundleManager.SetProjectUpdateUrl("http://override", "");
+        Assert.False(AssetBundleManager.isInited);
+        Run(() => AssetBundleManager.isInited);
+        Assert.Equal("http://override", AssetBundleManager.GetProfile("")!.url);
+        Assert.IsType<DefaultServerFilePath>(AssetBundleManager.ServerFilePath);
+    }
+
+    private sealed class Composer : IServerFilePath
+    {
+        public string ServerPath(string url, string projectName, string version, string fileName) => "custom";
+    }
+
+    [Fact]
+    public void InitialisationReplacesAnEarlierComposerButNotALaterOne()
+    {
+        WriteProfiles(new Profile { url = "http://file" });
+        AssetBundleManager.SetServerFilePath(new Composer());
+        var init = AssetBundleManager.InitializeAsync()!;
+        Run(() => init.isDone);
+        Assert.IsType<DefaultServerFilePath>(AssetBundleManager.ServerFilePath);
+        AssetBundleManager.SetServerFilePath(new Composer());
+        Assert.Equal("custom", OrvexTools.ServerPath("http://file", "p", "1", "f"));
+    }
+
+    [Fact]
+    public void ConcurrentCallersShareOneInitialisationAndLaterCallsGetNone()
+    {
+        WriteProfiles(new Profile());
+        var a = AssetBundleManager.InitializeAsync();
+        var b = AssetBundleManager.InitializeAsync();
+        Assert.NotNull(a);
+        Assert.Same(a, b);
+        Run(() => a!.isDone);
+        Host.Step(2);
+        Assert.Null(AssetBundleManager.InitializeAsync());
+        Assert.True(AssetBundleManager.async_cache.ContainsKey("Initialize"));
+        Assert.Null(AssetBundleManager.async_cache["Initialize"]);
+        Host.Step(2);
+        Assert.False(AssetBundleManager.async_cache.ContainsKey("Initialize"));
+    }
+
+    public static TheoryData<string?, string> BrokenFiles => new()
+    {
+        { null, "读取配置文件失败:" },
+        { "{ not json", "解析配置文件失败:" },
+        { """{ "profiles": [ { "name": "Main" } ] }""", "配置文件中没有 Default 配置:" },
+        { """{ "profiles": null }""", "配置文件中没有 Default 配置:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void BrokenProfileFileEndsInitialisationWithAnErrorForEveryWaiter(string? content, string errorStart)
+    {
+        if (content is not null) File.WriteAllText(Path.Combine(BuiltIn, OrvexConst.profile_setting), content);
+        var init = AssetBundleManager.InitializeAsync()!;
+        var heard = new List<string>();
+        init.completed += r => heard.Add(r.error);
+        AssetBundleManager.SetProjectUpdateUrl("http://x", "");
+        AssetBundleManager.SetGetProjectVersion<GetProjectVersionDefault>();
+        Run(() => init.isDone);
+        Assert.StartsWith(errorStart, init.error);
+        Assert.Equal([init.error], heard);
+        Assert.False(AssetBundleManager.isInited);
+        Assert.Contains(init.error, Logs(LogType.Error));
+    }
+}
