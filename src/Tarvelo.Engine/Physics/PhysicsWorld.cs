@@ -206,26 +206,35 @@ public sealed class PhysicsWorld
         if (n < 2) return found;
         var colliders = mColliders.ToArray();
         var shapes = new WorldShape?[n];
+        var built = new bool[n];
         var bodies = new Object?[n];
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
             bodies[i] = (Object?)c.attachedRigidbody ?? (c is CharacterController ? c : null);
-            if (bodies[i] is not null || c.isTrigger) shapes[i] = c.BuildShape();
+        }
+        WorldShape? ShapeOf(int k)
+        {
+            if (!built[k])
+            {
+                shapes[k] = colliders[k].BuildShape();
+                built[k] = true;
+            }
+            return shapes[k];
         }
         var seen = new HashSet<(int, int)>();
         for (var i = 0; i < n; i++)
         {
-            if (bodies[i] is null || shapes[i] is null) continue;
+            if (bodies[i] is null || ShapeOf(i) is not { } si) continue;
             for (var j = 0; j < n; j++)
             {
-                if (j == i || shapes[j] is null) continue;
+                if (j == i) continue;
                 var ci = colliders[i];
                 var cj = colliders[j];
                 if (!ci.isTrigger && !cj.isTrigger) continue;
                 if (bodies[j] is not null && ReferenceEquals(bodies[i], bodies[j])) continue;
                 var key = TriggerContact.KeyOf(ci, cj);
-                if (seen.Contains(key) || !ShapeQueries.Overlap(shapes[i]!, shapes[j]!)) continue;
+                if (seen.Contains(key) || ShapeOf(j) is not { } sj || !ShapeQueries.Overlap(si, sj)) continue;
                 seen.Add(key);
                 found.Add(TriggerContact.Make(ci, bodies[i] is not null, cj, bodies[j] is not null));
             }
@@ -235,12 +244,15 @@ public sealed class PhysicsWorld
 
     private void Deliver(TriggerContact p, LifecycleHook hook, bool mustBeCurrent)
     {
-        // A handler earlier in this step may have removed either side, or ended the contact.
-        if (!p.volume.isRegistered || !p.body.isRegistered) return;
-        if (mustBeCurrent && !mContactIndex.ContainsKey(p.key)) return;
+        // A handler earlier in this step, or the volume side's own handler, may have removed either side.
+        if (!Deliverable(p, mustBeCurrent)) return;
         Send(p.volume, p.body, hook);
+        if (!Deliverable(p, mustBeCurrent)) return;
         Send(p.body, p.volume, hook);
     }
+
+    private bool Deliverable(TriggerContact p, bool mustBeCurrent) =>
+        p.volume.isRegistered && p.body.isRegistered && (!mustBeCurrent || mContactIndex.ContainsKey(p.key));
 
     private static void Send(Collider self, Collider other, LifecycleHook hook)
     {
