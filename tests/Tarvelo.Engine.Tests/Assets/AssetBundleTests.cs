@@ -100,6 +100,35 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void ABigFileReportsProgressFrameByFrameAndASyncLoadJoinsALoadInFlight()
+    {
+        var big = new AssetBundleBuilder("demo_big.ab");
+        big.Add(new TextAsset(new byte[9 << 20]) { name = "blob" }); // a little over two read slices
+        var path = BundleFixtures.Write(mDir, big);
+
+        var request = AssetBundle.LoadFromFileAsync(path);
+        var seen = new List<float>();
+        while (!request.isDone)
+        {
+            Host.Step();
+            seen.Add(request.progress);
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.True(seen[0] > 0.3f && seen[0] < seen[1] && seen[1] < 1f, string.Join(", ", seen));
+        Assert.Equal(1f, seen[2]);
+        Assert.Equal(9 << 20, request.assetBundle!.LoadAsset<TextAsset>("blob")!.bytes.Length);
+        request.assetBundle.Unload(true);
+
+        var pending = AssetBundle.LoadFromFileAsync(path);
+        var now = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(now);
+        Assert.True(pending.isDone);
+        Assert.Same(now, pending.assetBundle);
+        Host.Step(3);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
     public void AFileReplacedOrDeletedWhileLoadedLeavesTheLoadedBundleWhole()
     {
         var path = BundleFixtures.Write(mDir, BundleFixtures.Everything("demo_all.ab", notes: "old"));
