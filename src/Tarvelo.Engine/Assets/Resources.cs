@@ -101,7 +101,7 @@ public static class Resources
         var folder = Path.GetDirectoryName(key)?.Replace('\\', '/') ?? "";
         foreach (var file in files)
         {
-            var imported = SourceImporter.ImportFile(file, new Resolver(folder));
+            var imported = SourceImporter.ImportFile(file, new BuiltInResolver(folder));
             if (imported is null) continue;
             foreach (var a in imported.All)
             {
@@ -110,32 +110,6 @@ public static class Resources
             }
         }
         return list;
-    }
-
-    /// <summary>References in built-in files: a path beside the file first, then from the folder's root.</summary>
-    private sealed class Resolver : IAssetResolver
-    {
-        private readonly string mFolder;
-
-        public Resolver(string folder) => mFolder = folder;
-
-        public Core.Object? ResolveAsset(AssetReference r, Type expected)
-        {
-            if (r.Bundle.Length > 0) return AssetSystem.Current.FindBundleByName(r.Bundle)?.LoadAsset(r.Name, expected);
-            foreach (var candidate in new[] { mFolder.Length > 0 ? mFolder + "/" + r.Name : r.Name, r.Name })
-            {
-                if (r.SubName.Length == 0)
-                {
-                    if (Load(candidate, expected) is { } found) return found;
-                    continue;
-                }
-                Load(candidate, expected);
-                if (AssetSystem.Current.mResources.TryGetValue(Normalize(candidate), out var list) &&
-                    list.FirstOrDefault(a => a.name == r.SubName && expected.IsInstanceOfType(a)) is { } sub)
-                    return sub;
-            }
-            return null;
-        }
     }
 
     private sealed class UnloadOperation : AsyncOperation

@@ -27,23 +27,8 @@ public sealed class SceneFileSource : ISceneSource
         return scene =>
         {
             var json = File.ReadAllText(file);
-            if (!SerializedTree.ReadSceneInto(scene, json, mResolver ?? new BuiltInResolver(), file))
+            if (!SerializedTree.ReadSceneInto(scene, json, mResolver ?? new BuiltInResolver(mFolder is null ? "scenes" : ""), file))
                 throw new InvalidDataException($"scene file '{file}' is broken");
         };
-    }
-
-    private sealed class BuiltInResolver : IAssetResolver
-    {
-        public Core.Object? ResolveAsset(AssetReference r, Type expected)
-        {
-            if (r.Bundle.Length > 0)
-            {
-                var bundle = AssetSystem.Current.FindBundleByName(r.Bundle);
-                if (r.SubName.Length == 0) return bundle?.LoadAsset(r.Name, expected);
-                return bundle?.LoadAssetWithSubAssets(r.Name, expected).FirstOrDefault(a => a.name == r.SubName);
-            }
-            if (r.SubName.Length == 0) return Resources.Load(r.Name, expected);
-            return Resources.LoadAll<Core.Object>(r.Name).FirstOrDefault(a => a.name == r.SubName && expected.IsInstanceOfType(a));
-        }
     }
 }

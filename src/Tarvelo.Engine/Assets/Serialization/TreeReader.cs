@@ -86,6 +86,8 @@ internal sealed class TreeReader
                     go.AttachComponentRaw(missing);
                     continue;
                 }
+                if (typeName.IndexOfAny(new[] { '.', '+' }) < 0 && TypeRegistry.IsAmbiguous(typeName))
+                    Warn($"{where}: component name '{typeName}' fits several types; {TypeRegistry.NameOf(type)} is used");
                 Component component;
                 try
                 {
