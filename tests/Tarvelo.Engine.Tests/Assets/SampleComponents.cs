@@ -38,6 +38,10 @@ public sealed class Everything : Behaviour
     public Color tint;
     public Color32 tint32;
     public Rect area;
+    public Matrix4x4 pose = Matrix4x4.Identity;
+    public byte[] blob = Array.Empty<byte>();
+    public Bounds box;
+    public List<Material?> materials = new();
     public float notANumber;
     public Gradient gradient = new();
     public AnimationCurve curve = new();

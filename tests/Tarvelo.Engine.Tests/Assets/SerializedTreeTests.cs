@@ -50,6 +50,10 @@ public sealed class SerializedTreeTests : EngineTest
         all.tint32 = new Color32(1, 2, 3, 4);
         all.area = new Rect(1, 2, 3, 4);
         all.notANumber = float.NaN;
+        all.pose = Matrix4x4.CreateTranslation(1, 2, 3) * Matrix4x4.CreateScale(2);
+        all.blob = new byte[] { 0, 1, 254, 255 };
+        all.box = new Bounds(Vector3.One, new Vector3(2, 4, 6));
+        all.materials = new List<Material?> { material, null, material };
         all.gradient.SetKeys(new[] { new GradientColorKey(Color.red, 0f), new GradientColorKey(Color.blue, 1f) },
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(0f, 1f) });
         all.curve = new AnimationCurve(new Keyframe(0, 0, 0, 1), new Keyframe(1, 2, 1, 0));
@@ -90,6 +94,10 @@ public sealed class SerializedTreeTests : EngineTest
         Assert.Equal(Rotations.Euler(0, 90, 0), all.turn);
         Assert.Equal((new Color(0.25f, 0.5f, 0.75f, 1f), new Color32(1, 2, 3, 4), new Rect(1, 2, 3, 4)), (all.tint, all.tint32, all.area));
         Assert.True(float.IsNaN(all.notANumber));
+        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3) * Matrix4x4.CreateScale(2), all.pose);
+        Assert.Equal(new byte[] { 0, 1, 254, 255 }, all.blob);
+        Assert.Equal(new Bounds(Vector3.One, new Vector3(2, 4, 6)), all.box);
+        Assert.Equal(new[] { "mat", null, "mat" }, all.materials.Select(m => m?.name));
         Assert.Equal(new Color(0.5f, 0f, 0.5f, 0.5f), all.gradient.Evaluate(0.5f));
         Assert.Equal(2, all.curve.length);
         Assert.Equal(new Keyframe(1, 2, 1, 0), all.curve[1]);
