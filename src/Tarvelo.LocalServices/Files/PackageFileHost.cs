@@ -14,6 +14,7 @@ public sealed class PackageFileHost
 {
     public const string Prefix = "/res/";
     private const int CopyBlock = 64 * 1024;
+    private const int CutGraceMilliseconds = 200;
 
     private readonly PackagePaths mPaths;
     private readonly FaultPlan? mFaults;
@@ -126,6 +127,8 @@ public sealed class PackageFileHost
                 await ctx.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
                 if (cut is not null && sent >= cut.AfterBytes)
                 {
+                    // Give the sent bytes time to reach the client before the reset, which would drop unread data.
+                    await Task.Delay(CutGraceMilliseconds, aborted).ConfigureAwait(false);
                     ctx.Abort();
                     return;
                 }
@@ -143,6 +146,7 @@ public sealed class PackageFileHost
     private static async Task WriteText(HttpResponse res, int status, string text)
     {
         res.StatusCode = status;
+        if (status is < 200 or 204 or 304) return; // these carry no body
         res.ContentType = "text/plain; charset=utf-8";
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         res.ContentLength = bytes.Length;
