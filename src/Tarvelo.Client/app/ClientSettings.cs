@@ -1,0 +1,95 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tarvelo.Platform.Device;
+
+namespace Tarvelo.Client.App;
+
+/// <summary>
+/// The client's settings: the root component's settings, the positioning-service defaults, the cipher keys,
+/// the device stand-in's answers and the developer switches. Read from a JSON file by the desktop app, which
+/// lets its options override single values. Nothing here has a built-in secret.
+/// </summary>
+public sealed class ClientSettings
+{
+    /// <summary>Base address of the operator server.</summary>
+    public string server { get; set; } = "";
+
+    public GameMode mode { get; set; } = GameMode.Debug;
+
+    public AppType appType { get; set; } = AppType.App;
+
+    public bool allowNonEifRemote { get; set; }
+
+    /// <summary>Places the developer overlays (log window, FPS label, console) in the first scene.</summary>
+    public bool dev { get; set; }
+
+    /// <summary>When set, every engine log line is also appended to this file.</summary>
+    public string? logFile { get; set; }
+
+    public PositioningSettings positioning { get; set; } = new();
+
+    public CryptoSettings crypto { get; set; } = new();
+
+    public DeviceSettings device { get; set; } = new();
+
+    /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
+    public sealed class PositioningSettings
+    {
+        public string apiKey { get; set; } = "";
+        public string apiSecret { get; set; } = "";
+        public string clsAddress { get; set; } = "";
+        public string clsAppId { get; set; } = "";
+    }
+
+    /// <summary>Keys of the cipher helpers: AES key and IV as text, RSA as PEM.</summary>
+    public sealed class CryptoSettings
+    {
+        public string aesKey { get; set; } = "";
+        public string aesIV { get; set; } = "";
+        public string rsaPublicKeyPem { get; set; } = "";
+        public string rsaPrivateKeyPem { get; set; } = "";
+    }
+
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        WriteIndented = true,
+        // Permission states read "ask", "granted", "denied", "denied-for-good"; other enums by name ("Release", "MR").
+        Converters =
+        {
+            new JsonStringEnumConverter<PermissionState>(JsonNamingPolicy.KebabCaseLower, allowIntegerValues: false),
+            new JsonStringEnumConverter(),
+        },
+    };
+
+    /// <summary>Reads a settings file; a missing file gives the defaults. Malformed content throws <see cref="InvalidDataException"/>.</summary>
+    public static ClientSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new ClientSettings();
+        return Parse(File.ReadAllText(path), path);
+    }
+
+    public static ClientSettings Parse(string json, string source = "settings")
+    {
+        try
+        {
+            var s = JsonSerializer.Deserialize<ClientSettings>(json, JsonOptions) ?? new ClientSettings();
+            s.positioning ??= new();
+            s.crypto ??= new();
+            s.device ??= new();
+            s.device.installedPackages ??= new();
+            s.device.permissions ??= new();
+            s.server ??= "";
+            return s;
+        }
+        catch (JsonException e)
+        {
+            // The message names the place but never echoes values: the file holds keys.
+            throw new InvalidDataException($"{source}: not valid client settings ({e.Path}, line {e.LineNumber + 1})");
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+}

@@ -1,0 +1,56 @@
+namespace Tarvelo.Client.App;
+
+/// <summary>
+/// The places where the root component calls the app's other managers, in the order it calls them. A manager
+/// that is not part of the build leaves its place empty and the root goes straight on to the next step; each
+/// manager fills its own place when it joins. One set per run.
+/// </summary>
+public sealed class GameManagerSteps : Singleton<GameManagerSteps>
+{
+    // ---- start-up, when the root component is created (before it marks itself persistent) ----
+
+    /// <summary>1. Hands the root to the HTTP queue and the image cache as the host of their routines.</summary>
+    public Action<GameManager>? HandRoutineHost;
+
+    /// <summary>2. Registers the four scene states with the scene state machine.</summary>
+    public Action? RegisterSceneStates;
+
+    /// <summary>3. Installs the app's project-version source in the package manager.</summary>
+    public Action? InstallProjectVersionSource;
+
+    /// <summary>4. Opens the start-up page.</summary>
+    public Action? OpenStartupPage;
+
+    // ---- Init, after the screen, frame rate and device bridge ----
+
+    /// <summary>Init 4. The map view service.</summary>
+    public Action? InitMapServices;
+
+    /// <summary>Init 5. The AR tracking platform, once.</summary>
+    public Action? InitArTracking;
+
+    // ---- StartGame, after the screen-size line ----
+
+    /// <summary>StartGame 2. Reads the configuration tables of the main content project.</summary>
+    public Action? ReadAllForm;
+
+    /// <summary>StartGame 3. The map's experience-marker data.</summary>
+    public Action? InitMapMarkers;
+
+    /// <summary>StartGame 4. Opens the main tab bar.</summary>
+    public Action? OpenMainTabs;
+
+    // ---- each frame, before the countdown timers and the screenshot key ----
+
+    /// <summary>Frame 1. The HTTP request queue.</summary>
+    public Action? HttperUpdate;
+
+    /// <summary>Frame 2. The image download cache.</summary>
+    public Action? ImageDownloadCacheUpdate;
+
+    /// <summary>Frame 3. The window manager, with the frame's elapsed seconds.</summary>
+    public Action<float>? WindowManagerUpdate;
+
+    /// <summary>Late frame. The window manager's late update, with the frame's elapsed seconds.</summary>
+    public Action<float>? WindowManagerLateUpdate;
+}

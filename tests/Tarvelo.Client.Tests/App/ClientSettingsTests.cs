@@ -1,0 +1,108 @@
+using Tarvelo.Client.Account;
+using Tarvelo.Client.App;
+using Tarvelo.Engine.Core;
+using Tarvelo.Platform.Device;
+
+namespace Tarvelo.Client.Tests.App;
+
+public sealed class ClientSettingsTests : ClientTest
+{
+    private const string Sample = """
+        {
+          // written by the local services on first run
+          "server": "http://127.0.0.1:5080",
+          "mode": "ReleaseAssetTest",
+          "appType": "MR",
+          "allowNonEifRemote": true,
+          "positioning": { "apiKey": "k", "apiSecret": "s", "clsAddress": "https://cls.test", "clsAppId": "a" },
+          "crypto": { "aesKey": "0123456789abcdef", "aesIV": "fedcba9876543210" },
+          "device": {
+            "hasNotch": true,
+            "safeArea": { "x": 0, "y": 40, "width": 540, "height": 1000 },
+            "manufacturer": "Maker",
+            "installedPackages": ["com.example.glasses"],
+            "permissions": { "CAMERA": "granted", "android.permission.RECORD_AUDIO": "denied-for-good" }
+          },
+        }
+        """;
+
+    [Fact]
+    public void A_settings_file_reads_every_section()
+    {
+        var s = ClientSettings.Parse(Sample);
+
+        Assert.Equal(("http://127.0.0.1:5080", GameMode.ReleaseAssetTest, AppType.MR, true), (s.server, s.mode, s.appType, s.allowNonEifRemote));
+        Assert.Equal(("k", "s", "https://cls.test", "a"), (s.positioning.apiKey, s.positioning.apiSecret, s.positioning.clsAddress, s.positioning.clsAppId));
+        Assert.Equal("fedcba9876543210", s.crypto.aesIV);
+        Assert.True(s.device.hasNotch);
+        Assert.Equal(new Rect(0, 40, 540, 1000), s.device.safeArea!.ToRect());
+        Assert.Equal(["com.example.glasses"], s.device.installedPackages);
+        Assert.Equal(PermissionState.DeniedForGood, s.device.permissions["android.permission.RECORD_AUDIO"]);
+        Assert.Equal(PermissionState.Granted, ClientSettings.Parse(s.ToJson()).device.permissions["CAMERA"]);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_defaults_with_no_built_in_values()
+    {
+        var s = ClientSettings.Load(Path.Combine(TempRoot, "none.json"));
+
+        Assert.Equal(("", GameMode.Debug, AppType.App, false, false), (s.server, s.mode, s.appType, s.dev, s.allowNonEifRemote));
+        Assert.Equal(("", "", "", ""), (s.positioning.apiKey, s.positioning.apiSecret, s.positioning.clsAddress, s.positioning.clsAppId));
+        Assert.Equal(("", "", "", ""), (s.crypto.aesKey, s.crypto.aesIV, s.crypto.rsaPublicKeyPem, s.crypto.rsaPrivateKeyPem));
+        Assert.Null(s.logFile);
+    }
+
+    [Theory]
+    [InlineData("""{ "mode": "Fast" }""")]
+    [InlineData("""{ "device": { "permissions": { "CAMERA": "maybe" } } }""")]
+    [InlineData("""{ "positioning": { "apiSecret": "s3cr3t-value" """)]
+    public void Broken_settings_are_refused_without_echoing_their_values(string json)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ClientSettings.Parse(json, "client.json"));
+        Assert.StartsWith("client.json: not valid client settings", e.Message);
+        Assert.DoesNotContain("s3cr3t", e.Message);
+        Assert.DoesNotContain("maybe", e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://127.5.6.7/", true)]
+    [InlineData("http://localhost:8080", true)]
+    [InlineData("http://[::1]:8080", true)]
+    [InlineData("https://api.example.com", false)]
+    [InlineData("http://10.0.0.2", false)]
+    [InlineData("", false)]
+    public void A_server_on_this_machine_reports_a_local_network_even_when_the_machine_has_none(string server, bool loopback)
+    {
+        Host.Application.internetReachabilityOverride = null;
+        ClientStartup.Apply(new ClientSettings { server = server });
+
+        Assert.Equal(loopback, ClientStartup.IsLoopback(server));
+        if (loopback) Assert.Equal(Tools.NetType.Wifi, Tools.GetNetType());
+        else Assert.Null(Host.Application.internetReachabilityOverride);
+    }
+
+    [Fact]
+    public void Applying_settings_fills_the_service_defaults_keys_and_device()
+    {
+        var s = ClientSettings.Parse(Sample);
+        using var rsa = System.Security.Cryptography.RSA.Create(1024);
+        s.crypto.rsaPublicKeyPem = rsa.ExportSubjectPublicKeyInfoPem();
+        s.crypto.rsaPrivateKeyPem = rsa.ExportRSAPrivateKeyPem();
+
+        ClientStartup.Apply(s);
+
+        Assert.Equal(("k", "s", "https://cls.test", "a"), (Config.mApiKey, Config.mApiSecret, Config.mClsAddress, Config.mClsAppId));
+        Assert.Equal("MainArt", Config.mMainProjectName);
+        Assert.Equal("ok", RSAHelper.Decrypt(RSAHelper.Encript("ok")));
+        Assert.Equal(new Rect(0, 40, 540, 1000), Screen.safeArea);
+        Assert.True(PermissionService.Current.HasUserAuthorizedPermission("android.permission.CAMERA"));
+        Assert.Empty(Host.Logs);
+    }
+
+    protected override void TearDown()
+    {
+        Config.SetServiceDefaults("", "", "", "");
+        RSAHelper.SetKeyPair("", "");
+    }
+}
