@@ -15,7 +15,8 @@ namespace Tarvelo.Engine.Physics;
 /// those that go on; within each group in the order the contacts began (new ones by collider registration). Each
 /// message goes to the volume's side first, then to the body's side. Contacts are found at the step's poses only:
 /// something that crosses a volume between two steps never touches it. A collider that leaves the world (disabled,
-/// deactivated, destroyed) drops its contacts without an exit.
+/// deactivated, destroyed) drops its contacts without an exit. There is no broad phase beyond bounding boxes:
+/// each step costs bodies × colliders, which is small for the few dozen colliders an experience scene has.
 /// </remarks>
 public sealed class PhysicsWorld
 {

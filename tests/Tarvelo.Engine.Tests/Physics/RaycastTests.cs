@@ -279,6 +279,21 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
+    public void InstantiatedCollidersKeepTheirSettingsAndJoinTheWorld()
+    {
+        var box = Box("box", new(0, 0, 3), new Vector3(1, 1, 2), trigger: true);
+        box.center = new Vector3(0, 0, 1);
+        box.gameObject.layer = 8;
+        var copy = Object.Instantiate(box.gameObject, new Vector3(0, 0, 10), Quaternion.Identity).GetComponent<BoxCollider>()!;
+        Assert.True(copy.isTrigger);
+        Assert.Equal(new Vector3(1, 1, 2), copy.size);
+        Assert.Equal(2, Host.Context.Physics.colliderCount);
+        var hits = Physics.RaycastAll(Forward, 100f, 1 << 8);
+        Assert.Equal([3f, 10f], hits.Select(h => MathF.Round(h.distance, 4)));
+        Assert.Same(copy, hits[1].collider);
+    }
+
+    [Fact]
     public void CollidersFollowTheirTransformsBetweenQueries()
     {
         var box = Box("box", new(0, 0, 3), Vector3.One);

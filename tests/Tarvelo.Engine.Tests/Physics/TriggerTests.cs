@@ -139,6 +139,24 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
+    public void MoveRotationSwingsABodyIntoAVolume()
+    {
+        Volume();
+        var arm = new GameObject("body");
+        arm.transform.position = new Vector3(0, 2.5f, 0);
+        var rb = arm.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        arm.AddComponent<BoxCollider>().size = new Vector3(3.2f, 0.2f, 0.2f); // lying along x, 1.4 above the volume
+        arm.AddComponent<TriggerLog>();
+        Assert.Equal("", StepLog());
+
+        rb.MoveRotation(Rotations.Euler(0, 0, 90)); // upright: reaches down to y = 0.9
+        Assert.Equal(Quaternion.Identity, arm.transform.rotation);
+        Assert.Equal("volume:Enter body | body:Enter volume", StepLog());
+        Assert.True(Rotations.Angle(Rotations.Euler(0, 0, 90), rb.rotation) < 0.01f);
+    }
+
+    [Fact]
     public void ChildCollidersReportToTheirObjectAndTheBodysObject()
     {
         Volume();
@@ -319,6 +337,28 @@ public sealed class TriggerTests : EngineTest
         moveTo(Vector3.Zero);
         Assert.Equal("volume:Enter body | body:Enter volume", StepLog());
         _ = body;
+    }
+
+    [Fact]
+    public void MeshBodyAgainstMeshVolume()
+    {
+        var wall = Place<MeshCollider>("wall", Vector3.Zero);
+        wall.source = Quad();
+        wall.isTrigger = true;
+        wall.gameObject.AddComponent<TriggerLog>();
+        var blade = new GameObject("body");
+        blade.AddComponent<Rigidbody>();
+        blade.AddComponent<MeshCollider>().source = Quad();
+        blade.AddComponent<TriggerLog>();
+        // Turned 90° about y the blade's quad spans z -1..1 at its own x.
+        blade.transform.eulerAngles = new Vector3(0, 90, 0);
+
+        blade.transform.position = new Vector3(0.5f, 0, 1.01f);
+        Assert.Equal("", StepLog());
+        blade.transform.position = new Vector3(0.5f, 0, 0.99f);
+        Assert.Equal("wall:Enter body | body:Enter wall", StepLog());
+        blade.transform.position = new Vector3(1.01f, 0, 0);
+        Assert.Equal("wall:Exit body | body:Exit wall", StepLog());
     }
 
     [Fact]
