@@ -88,8 +88,10 @@ public sealed class CharacterController : Collider
         var coreA = shape.a - start;
         var coreB = shape.b - start;
 
-        var sweepMin = Vector3.Min(shape.min, shape.min + motion) - new Vector3(mSkinWidth);
-        var sweepMax = Vector3.Max(shape.max, shape.max + motion) + new Vector3(mSkinWidth);
+        // Sliding can carry the capsule sideways of the straight sweep, but never further than the motion's length.
+        var margin = new Vector3(motion.Length() + mSkinWidth);
+        var sweepMin = shape.min - margin;
+        var sweepMax = shape.max + margin;
         var obstacles = world.Obstacles(this, sweepMin, sweepMax);
 
         var flags = CollisionFlags.None;

@@ -17,7 +17,11 @@ public sealed class MeshCollider : Collider
     /// <summary>Triangles given directly; replaced by the mesh's when <see cref="sharedMesh"/> is set.</summary>
     public TriangleSource? source
     {
-        get => mSharedMesh ? SourceOfMesh() : mSource;
+        get
+        {
+            if (mSharedMesh is null) return mSource;
+            return mSharedMesh.isDestroyed ? null : SourceOfMesh();
+        }
         set
         {
             mSharedMesh = null;
@@ -47,12 +51,19 @@ public sealed class MeshCollider : Collider
     private TriangleSource? SourceOfMesh()
     {
         var mesh = mSharedMesh!;
-        if (mSource is null || mSourceVersion != mesh.version)
+        if (mSourceVersion == mesh.version) return mSource;
+        mSourceVersion = mesh.version;
+        var positions = mesh.VertexSpan;
+        var uvs = mesh.UvSpan;
+        try
         {
-            var positions = mesh.VertexSpan;
-            var uvs = mesh.UvSpan;
             mSource = new TriangleSource(positions, mesh.triangles, uvs.Length == positions.Length ? uvs : default);
-            mSourceVersion = mesh.version;
+        }
+        catch (ArgumentException e)
+        {
+            // A mesh half-way through an edit (triangles set before their vertices) has nothing to hit yet.
+            mSource = null;
+            Debug.LogWarning($"Mesh collider of '{name}' skips mesh '{mesh.name}': {e.Message}", this);
         }
         return mSource;
     }

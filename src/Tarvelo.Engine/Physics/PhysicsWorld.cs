@@ -28,7 +28,7 @@ public sealed class PhysicsWorld
     private readonly Dictionary<(int, int), TriggerContact> mContactIndex = new();
     private int mNextOrder;
 
-    public PhysicsWorld(EngineContext context)
+    internal PhysicsWorld(EngineContext context)
     {
         context.Phases.Add(FramePhase.FixedStep, PhaseHandlerName, Step);
     }

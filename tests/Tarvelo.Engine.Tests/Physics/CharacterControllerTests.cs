@@ -34,6 +34,13 @@ public sealed class CharacterControllerTests : EngineTest
         // the normal part of the move stops 0.5 short of it, the part along the face, (1.5, 0, 1.5), is kept.
         new("slides along a wall turned 45°", () => Place<BoxCollider>("wall", new(3, 0, 0), euler: new(0, 45, 0), scale: new(1, 4, 20)),
             Vector3.Zero, new(3, 0, 0), new(1.5f + 1.1213f * Half, 0, 1.5f - 1.1213f * Half), CollisionFlags.Sides),
+        // Sliding along that wall carries it sideways, out of the straight path, into a second wall at z = 1.
+        new("slides along a turned wall into a corner off its path", () =>
+            {
+                Place<BoxCollider>("wall", new(3, 0, 0), euler: new(0, 45, 0), scale: new(1, 4, 20));
+                Box("block", new(2, 0, 1.2f), new(4, 4, 0.4f));
+            },
+            Vector3.Zero, new(3, 0, 0), new(2.085787f, 0, 0.5f), CollisionFlags.Sides),
         new("wall made by scaling a unit box", () => Place<BoxCollider>("wall", new(3, 0, 0), scale: new(2, 4, 10)),
             Vector3.Zero, new(3, 0, 0), new(1.5f, 0, 0), CollisionFlags.Sides),
         new("stops in a corner", () => { WallAtX2(); Box("wall2", new(0, 0, 2), new(10, 4, 1)); },

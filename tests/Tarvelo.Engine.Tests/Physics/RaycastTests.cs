@@ -183,6 +183,23 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
+    public void MeshHalfWayThroughAnEditOrDestroyedHasNothingToHit()
+    {
+        var asset = new Mesh { triangles = [0, 1, 2] }; // triangles before their vertices
+        var mesh = Place<MeshCollider>("asset", Vector3.Zero);
+        mesh.sharedMesh = asset;
+        var ray = new Ray(new Vector3(0, 0, -1), Vector3.UnitZ);
+        Assert.False(Physics.Raycast(ray));
+        Assert.Single(Host.LogTexts(LogType.Warning), t => t.Contains("skips mesh", StringComparison.Ordinal));
+
+        asset.vertices = [new(-1, -1, 0), new(0, 1, 0), new(1, -1, 0)];
+        Assert.True(Physics.Raycast(ray));
+
+        Object.DestroyImmediate(asset);
+        Assert.False(Physics.Raycast(ray));
+    }
+
+    [Fact]
     public void TriangleSourceRejectsBrokenData()
     {
         Assert.Throws<ArgumentException>(() => new TriangleSource([Vector3.Zero, Vector3.One], [0, 1]));
