@@ -39,8 +39,19 @@ public static class ClientStartup
         root.mServer = settings.server;
         root.mAllowNonEifRemote = settings.allowNonEifRemote;
         go.SetActive(true);
+
+        if (settings.dev)
+        {
+            _ = LogSystem.Instance;
+            ConsoleSelf.CreateInstance();
+            new GameObject("ShowFPS").AddComponent<ShowFPS>();
+        }
         return root;
     }
+
+    /// <summary>The engine log goes to a file only when the settings name one; the caller closes it at exit.</summary>
+    public static LogFileWriter? StartLogFile(ClientSettings settings) =>
+        string.IsNullOrWhiteSpace(settings.logFile) ? null : new LogFileWriter(settings.logFile);
 
     public static bool IsLoopback(string? server)
     {

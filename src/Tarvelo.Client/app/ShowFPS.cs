@@ -1,0 +1,30 @@
+using System.Globalization;
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Client.App;
+
+/// <summary>Frame-rate label, refreshed about once per measuring interval.</summary>
+public sealed class ShowFPS : Behaviour
+{
+    public float fpsMeasuringDelta = 1f;
+    public int mFrameCount = 30;
+    // Starting at 30 frames in 1 second puts a sensible figure up in the first frame.
+    public float mTime = 1f;
+    public float mFps;
+
+    /// <summary>What the label shows: "FPS:" and the rate to one decimal.</summary>
+    public string label { get; private set; } = "";
+
+    protected override void Update()
+    {
+        mTime += Time.unscaledDeltaTime;
+        mFrameCount += 1;
+        if (mTime > fpsMeasuringDelta)
+        {
+            mFps = mFrameCount / mTime;
+            label = string.Format(CultureInfo.InvariantCulture, "FPS:{0:F1}", mFps);
+            mFrameCount = 0;
+            mTime = 0f;
+        }
+    }
+}
