@@ -26,6 +26,15 @@ public sealed class Texture2D : Texture, IAssetPayload
         mPixels = new Color32[width * height];
     }
 
+    /// <summary>Same as the plain size constructor: every format is held as RGBA, mip levels are the renderer's business.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain) : this(width, height)
+    {
+        this.format = format;
+    }
+
+    /// <summary>The format asked for at creation; pixels are RGBA regardless.</summary>
+    public TextureFormat format { get; } = TextureFormat.RGBA32;
+
     public override int width => mWidth;
     public override int height => mHeight;
 

@@ -229,6 +229,18 @@ public sealed class SerializedTreeTests : EngineTest
     }
 
     [Theory]
+    [InlineData("Tarvelo.Engine.Tests.Assets.Beta.Twin", "Tarvelo.Engine.Tests.Assets.Beta.Twin", false)]
+    [InlineData("Twin", "Tarvelo.Engine.Tests.Assets.Alpha.Twin", true)]   // several: the first by full name, with a warning
+    [InlineData("Gamma.Twin", null, true)]                                  // a namespace nobody has, and no unique short name
+    public void ShortNamesSharedByTwoTypesResolveWithAWarning(string typeName, string? expected, bool warns)
+    {
+        var json = $$"""{ "roots": [{ "name": "n", "components": [{ "type": "{{typeName}}" }] }] }""";
+        var component = SerializedTree.ReadPrefab(json, mAssets)!.components.Single(c => c is not Transform);
+        Assert.Equal(expected ?? typeof(MissingComponent).FullName, component.GetType().FullName);
+        Assert.Equal(warns, Host.LogTexts(LogType.Warning).Any());
+    }
+
+    [Theory]
     [InlineData(-1f, 1f)]   // before the first key: first value
     [InlineData(0f, 1f)]
     [InlineData(0.5f, 2f)]  // linear segment midway
