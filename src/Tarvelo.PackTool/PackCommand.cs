@@ -10,10 +10,12 @@ public static class PackCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        if (args.Length > 0 && Packages.PackageVerbs.Handles(args[0])) return Packages.PackageVerbs.Run(args, output, errors);
         if (args.Length == 0 || args[0] != "bundles")
         {
             if (args.Length > 0) errors.WriteLine($"unknown verb '{args[0]}'");
             errors.WriteLine(Usage);
+            errors.WriteLine(Packages.PackageVerbs.Usage);
             return 2;
         }
         var options = new Dictionary<string, string>(StringComparer.Ordinal);
