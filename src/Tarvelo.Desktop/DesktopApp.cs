@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tarvelo.Client.App;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Hosting;
 
@@ -38,7 +39,7 @@ internal static class DesktopApp
         {
             return options.Headless ? RunHeadless(options, stop) : RunWindow(options, stop);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             stderr.WriteLine($"Tarvelo.Desktop: {e.Message}");
             return ExitFailed;
@@ -61,7 +62,10 @@ internal static class DesktopApp
             touchEmulation = o.TouchEmulation,
         };
         stop.Requested += host.RequestStop;
-        FirstScene.Open();
+        var settings = DesktopSettings.Load(o);
+        ClientStartup.Apply(settings);
+        using var logFile = ClientStartup.StartLogFile(settings);
+        FirstScene.Open(settings);
         host.Run(o.Frames, o.ScreenshotPath);
         return ExitOk;
     }
@@ -69,7 +73,10 @@ internal static class DesktopApp
     private static int RunHeadless(DesktopOptions o, StopSignal stop)
     {
         using var host = new HeadlessHost(EngineOptionsFor(o, hasDisplay: false));
-        FirstScene.Open();
+        var settings = DesktopSettings.Load(o);
+        ClientStartup.Apply(settings);
+        using var logFile = ClientStartup.StartLogFile(settings);
+        FirstScene.Open(settings);
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
         var clock = Stopwatch.StartNew();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvelo.Client.App;
 
 namespace Tarvelo.Desktop;
 
@@ -18,6 +19,11 @@ internal sealed record DesktopOptions
     public string? DataPath { get; init; }
     public Uri? ServerUrl { get; init; }
     public bool TouchEmulation { get; init; }
+    public string? SettingsPath { get; init; }
+    public GameMode? Mode { get; init; }
+    public AppType? AppType { get; init; }
+    public bool Dev { get; init; }
+    public string? LogFile { get; init; }
 
     public const string Usage = """
         Usage: Tarvelo.Desktop [options]
@@ -31,6 +37,11 @@ internal sealed record DesktopOptions
           --server URL       operator server to use instead of the local one (http or https)
           --touch            treat Left Ctrl + left mouse button as a finger; add Left Shift for a
                              second finger mirrored about the window centre (pinch)
+          --settings FILE    client settings (JSON); default client-settings.json in the data folder
+          --mode NAME        build flavour: Debug, ReleaseTest, ReleaseAssetTest or Release
+          --app-type NAME    device family: App (phone) or MR (glasses)
+          --dev              show the developer tools (log overlay on S, FPS label, console)
+          --log-file FILE    also append every log line to FILE
           --help             show this help and exit
         """;
 
@@ -61,6 +72,7 @@ internal sealed record DesktopOptions
                 {
                     "--help" => o with { ShowHelp = true },
                     "--headless" => o with { Headless = true },
+                    "--dev" => o with { Dev = true },
                     _ => o with { TouchEmulation = true },
                 };
                 continue;
@@ -98,6 +110,22 @@ internal sealed record DesktopOptions
                         return (null, $"--server expects an absolute http:// or https:// URL, not '{value}'");
                     o = o with { ServerUrl = url };
                     break;
+                case "--settings":
+                    o = o with { SettingsPath = value };
+                    break;
+                case "--log-file":
+                    o = o with { LogFile = value };
+                    break;
+                case "--mode":
+                    if (!TryParseName<GameMode>(value, out var mode))
+                        return (null, $"--mode expects Debug, ReleaseTest, ReleaseAssetTest or Release, not '{value}'");
+                    o = o with { Mode = mode };
+                    break;
+                case "--app-type":
+                    if (!TryParseName<AppType>(value, out var appType) || appType == Client.App.AppType.None)
+                        return (null, $"--app-type expects App or MR, not '{value}'");
+                    o = o with { AppType = appType };
+                    break;
             }
         }
 
@@ -107,10 +135,24 @@ internal sealed record DesktopOptions
         return (o, null);
     }
 
-    private static bool IsKnown(string name) => name is "--help" or "--headless" or "--touch" || TakesValue(name);
+    private static bool IsKnown(string name) => name is "--help" or "--headless" or "--touch" or "--dev" || TakesValue(name);
 
     private static bool TakesValue(string name) =>
-        name is "--frames" or "--screenshot" or "--size" or "--data" or "--server";
+        name is "--frames" or "--screenshot" or "--size" or "--data" or "--server" or "--settings" or "--mode"
+            or "--app-type" or "--log-file";
+
+    /// <summary>An enum value by its name only (any case); numbers are refused.</summary>
+    private static bool TryParseName<T>(string text, out T value) where T : struct, Enum
+    {
+        value = default;
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (!string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) continue;
+            value = Enum.Parse<T>(name);
+            return true;
+        }
+        return false;
+    }
 
     private static bool TryParseCount(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);

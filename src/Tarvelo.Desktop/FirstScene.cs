@@ -1,3 +1,4 @@
+using Tarvelo.Client.App;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Scenes;
 
@@ -9,10 +10,10 @@ internal static class FirstScene
     public const string Name = "MainScene";
 
     /// <summary>Registers the first scene with the current engine and loads it.</summary>
-    public static void Open()
+    public static void Open(ClientSettings settings)
     {
-        // Empty for now: the client's start-up objects will be built here.
-        SceneManager.RegisterScene(Name, _ => { });
+        // The root component (and in developer runs the developer tools); the rest of the boot starts from it.
+        SceneManager.RegisterScene(Name, _ => ClientStartup.BuildFirstScene(settings));
         SceneManager.LoadScene(Name);
         Debug.Log($"{Name} loaded");
     }

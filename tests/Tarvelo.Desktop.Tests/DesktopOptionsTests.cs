@@ -14,6 +14,9 @@ public class DesktopOptionsTests
     [InlineData("--data ./data --server https://api.example.test:8443/base/",
         "540x1080 data=./data server=https://api.example.test:8443/base/")]
     [InlineData("--server http://127.0.0.1:5000", "540x1080 server=http://127.0.0.1:5000/")]
+    [InlineData("--settings s.json --mode releaseassettest --app-type MR --dev --log-file out/client.log",
+        "540x1080 settings=s.json mode=ReleaseAssetTest app=MR dev log=out/client.log")]
+    [InlineData("--mode=Release --app-type=app", "540x1080 mode=Release app=App")]
     public void Good_command_lines_give_these_options(string commandLine, string expected)
     {
         var (options, error) = DesktopOptions.Parse(Split(commandLine));
@@ -47,6 +50,13 @@ public class DesktopOptionsTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--frames 3 --frames 4", "--frames given more than once")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--dev=1", "--dev takes no value")]
+    [InlineData("--mode Fast", "--mode expects Debug, ReleaseTest, ReleaseAssetTest or Release")]
+    [InlineData("--mode 3", "--mode expects")]
+    [InlineData("--app-type None", "--app-type expects App or MR")]
+    [InlineData("--app-type glasses", "--app-type expects")]
+    [InlineData("--log-file", "--log-file needs a value")]
+    [InlineData("--settings=", "--settings needs a value")]
     public void Bad_command_lines_are_refused_with_a_reason(string commandLine, string reason)
     {
         var (options, error) = DesktopOptions.Parse(Split(commandLine));
@@ -58,7 +68,8 @@ public class DesktopOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--size", "--data", "--server", "--touch", "--help" })
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--size", "--data", "--server", "--touch", "--help",
+                     "--settings", "--mode", "--app-type", "--dev", "--log-file" })
         {
             Assert.Contains(name, DesktopOptions.Usage);
             Assert.NotNull(DesktopOptions.Parse(UsableArgs(name)).options);
@@ -75,6 +86,10 @@ public class DesktopOptionsTests
         "--size" => [name, "2x2"],
         "--data" => [name, "d"],
         "--server" => [name, "http://localhost/"],
+        "--settings" => [name, "s.json"],
+        "--mode" => [name, "Debug"],
+        "--app-type" => [name, "App"],
+        "--log-file" => [name, "a.log"],
         _ => [name],
     };
 
@@ -88,6 +103,11 @@ public class DesktopOptionsTests
         if (o.TouchEmulation) parts.Add("touch");
         if (o.DataPath is { } d) parts.Add("data=" + d);
         if (o.ServerUrl is { } u) parts.Add("server=" + u.AbsoluteUri);
+        if (o.SettingsPath is { } settings) parts.Add("settings=" + settings);
+        if (o.Mode is { } mode) parts.Add("mode=" + mode);
+        if (o.AppType is { } app) parts.Add("app=" + app);
+        if (o.Dev) parts.Add("dev");
+        if (o.LogFile is { } log) parts.Add("log=" + log);
         return string.Join(' ', parts);
     }
 }

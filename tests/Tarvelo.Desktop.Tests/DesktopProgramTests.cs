@@ -47,6 +47,59 @@ public class DesktopProgramTests
     }
 
     [Fact]
+    public void A_headless_run_reads_its_settings_and_writes_a_log_file_only_when_asked()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var settings = Path.Combine(dir, "settings.json");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(settings, """{ "server": "http://127.0.0.1:9", "dev": true }""");
+            var log = Path.Combine(dir, "logs", "run.log");
+
+            var withLog = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "3", "--data", Path.Combine(dir, "data"),
+                "--settings", settings, "--log-file", log);
+            var withoutLog = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "3", "--data", Path.Combine(dir, "data"),
+                "--settings", settings);
+
+            Assert.True(withLog.ExitCode == 0, $"exit {withLog.ExitCode}\n{withLog.Stderr}");
+            Assert.True(withoutLog.ExitCode == 0, $"exit {withoutLog.ExitCode}\n{withoutLog.Stderr}");
+            Assert.Contains("MainScene loaded", File.ReadAllLines(log));
+            Assert.Equal([log], Directory.GetFiles(dir, "*.log", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_or_missing_settings_file_exits_1_without_showing_its_contents()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var settings = Path.Combine(dir, "settings.json");
+            File.WriteAllText(settings, """{ "positioning": { "apiSecret": "hidden-value" """);
+
+            var broken = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "1", "--data", dir, "--settings", settings);
+            var missing = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "1", "--data", dir,
+                "--settings", Path.Combine(dir, "none.json"));
+
+            Assert.Equal(1, broken.ExitCode);
+            Assert.Contains("not valid client settings", broken.Stderr);
+            Assert.DoesNotContain("hidden-value", broken.Stderr + broken.Stdout);
+            Assert.Equal(1, missing.ExitCode);
+            Assert.Contains("no settings file", missing.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Help_prints_usage_and_exits_0()
     {
         var r = DesktopProcess.Run(withoutDisplay: true, "--help");
