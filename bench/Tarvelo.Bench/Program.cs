@@ -1,0 +1,22 @@
+using System.Globalization;
+
+namespace Tarvelo.Bench;
+
+internal static class Program
+{
+    private static async Task<int> Main(string[] args)
+    {
+        if (args.Length < 3 || args[0] != "download" || args[1] != "--work")
+        {
+            Console.Error.WriteLine("usage: Tarvelo.Bench download --work DIR [--small-count N] [--large-mib N] [--rounds N]");
+            return 2;
+        }
+        int Option(string name, int fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+        }
+        var bench = new DownloadBench(args[2], Option("--small-count", 2000), Option("--large-mib", 1024), Option("--rounds", 3));
+        return await bench.RunAsync();
+    }
+}
