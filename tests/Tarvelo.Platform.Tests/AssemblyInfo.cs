@@ -1,0 +1,2 @@
+// The engine context is process-wide: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
