@@ -21,6 +21,7 @@ public sealed class UiSystem
     private readonly UiDrawList mOverlay = new();
     private bool mLayoutDirty = true;
     private bool mRebuilding;
+    internal bool mWarnedMissingGlyph;
 
     public UiSystem(EngineContext context)
     {
