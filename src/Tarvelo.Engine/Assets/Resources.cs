@@ -12,8 +12,7 @@ namespace Tarvelo.Engine.Assets;
 public static class Resources
 {
     /// <summary>The built-in data folder of the running engine.</summary>
-    public static string root =>
-        EngineContext.Current.Options.BuiltInDataPath ?? Path.Combine(AppContext.BaseDirectory, "Data");
+    public static string root => EngineContext.Current.Application.streamingAssetsPath;
 
     public static Core.Object? Load(string path) => Load(path, typeof(Core.Object));
 
