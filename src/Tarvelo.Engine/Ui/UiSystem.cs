@@ -1,4 +1,5 @@
 using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Ui.Gui;
 using Tarvelo.Engine.Ui.Layout;
 using Tarvelo.Engine.Ui.Tweening;
 
@@ -29,9 +30,15 @@ public sealed class UiSystem
         tweens = new TweenSystem(context);
         context.Phases.Add(FramePhase.Input, "ui.events", BeforeEvents, 100);
         context.Phases.Add(FramePhase.LateUpdate, "ui.layout", PrepareForDrawing, 100);
+        context.Phases.Add(FramePhase.Render, "ui.gui", () => gui.BeginFrame(mContext), -1000);
     }
 
     internal static UiSystem Current => EngineContext.Current.Ui;
+
+    internal GuiState gui { get; } = new();
+
+    /// <summary>What the debug GUI drew in this frame's OnGUI pass (screen pixels from the bottom-left).</summary>
+    public UiDrawList guiDrawList => gui.quads;
 
     /// <summary>The running tweens.</summary>
     public TweenSystem tweens { get; }
