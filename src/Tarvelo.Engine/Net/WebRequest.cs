@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -220,10 +221,13 @@ public sealed class WebRequest : IDisposable, IWaitable
         while (true)
         {
             await mRoom.WaitAsync(token).ConfigureAwait(false);
-            var block = new byte[BlockSize];
-            var n = await body.ReadAsync(block, token).ConfigureAwait(false);
+            // Blocks come from the shared pool and go back once delivered: fresh ones for every block of many
+            // parallel downloads keep the collector copying them on the main thread.
+            var block = ArrayPool<byte>.Shared.Rent(BlockSize);
+            var n = await body.ReadAsync(block.AsMemory(0, BlockSize), token).ConfigureAwait(false);
             if (n == 0)
             {
+                ArrayPool<byte>.Shared.Return(block);
                 mRoom.Release();
                 return;
             }
@@ -261,7 +265,11 @@ public sealed class WebRequest : IDisposable, IWaitable
                     break;
                 case EventKind.Data:
                     mRoom.Release();
-                    if (mAborted) break;
+                    if (mAborted)
+                    {
+                        ArrayPool<byte>.Shared.Return(e.Block);
+                        break;
+                    }
                     downloadedBytes += e.Length;
                     bool keep;
                     try
@@ -273,6 +281,10 @@ public sealed class WebRequest : IDisposable, IWaitable
                         Core.Debug.LogException(ex);
                         Abort();
                         return Finish(WebRequestResult.DataProcessingError, "Download handler failed");
+                    }
+                    finally
+                    {
+                        ArrayPool<byte>.Shared.Return(e.Block);
                     }
                     if (!keep)
                     {
