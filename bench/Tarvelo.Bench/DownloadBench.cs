@@ -173,7 +173,21 @@ internal sealed class DownloadBench
         else
         {
             var r = DownloadFilesRequest.DownloadFiles(files.Select(f => new DownloadObjectInfo { url = f.url, localfile = Path.Combine(data, f.relative), length = f.length }).ToList());
-            done = () => r.isDone;
+            long runningSum = 0, samples = 0;
+            var most = 0;
+            done = () =>
+            {
+                if (r.isDone)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"bench: ours ran {runningSum / (double)Math.Max(1, samples):0.0} downloads at once on average, {most} at most; the ramp stopped at {r.currentDownloadCount}"));
+                    return true;
+                }
+                runningSum += r.runningCount;
+                samples++;
+                most = Math.Max(most, r.runningCount);
+                return false;
+            };
             error = () => r.error;
         }
         long frames = 0;

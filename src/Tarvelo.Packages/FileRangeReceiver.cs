@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Net;
@@ -14,6 +15,10 @@ public sealed class FileRangeReceiver : DownloadHandler
     private const int BufferSize = 1048576;
 
     private bool mWriting;
+    // The 1 MiB receive buffer comes from the shared pool: a batch opens thousands of these, and a fresh large
+    // buffer for each would keep the collector busy on the main thread.
+    private byte[]? mBuffer;
+    private int mBuffered;
 
     public FileRangeReceiver(string path, WebRequest webRequest)
     {
@@ -22,8 +27,9 @@ public sealed class FileRangeReceiver : DownloadHandler
         var dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var existed = File.Exists(path);
-        FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, BufferSize);
+        FileStream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
         FileStream.Seek(0, SeekOrigin.End);
+        mBuffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         if (existed) LocalFileSize = FileStream.Length;
         CurFileSize = LocalFileSize;
         webRequest.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
@@ -72,6 +78,7 @@ public sealed class FileRangeReceiver : DownloadHandler
         else if (status == 200 && FileStream is not null)
         {
             // The whole file is coming: start over.
+            mBuffered = 0;
             FileStream.SetLength(0);
             FileStream.Seek(0, SeekOrigin.Begin);
             LocalFileSize = 0;
@@ -109,7 +116,7 @@ public sealed class FileRangeReceiver : DownloadHandler
     {
         if (RangeMismatch) return false;
         if (!mWriting || data.Length == 0 || FileStream is null) return true;
-        FileStream.Write(data);
+        Append(data);
         CurFileSize += data.Length;
         var now = Time.realtimeSinceStartup;
         var quotient = data.Length / (double)(now - LastTime);
@@ -130,6 +137,30 @@ public sealed class FileRangeReceiver : DownloadHandler
         return true;
     }
 
+    private void Append(ReadOnlySpan<byte> data)
+    {
+        if (mBuffer is null)
+        {
+            FileStream!.Write(data);
+            return;
+        }
+        if (mBuffered + data.Length > mBuffer.Length) FlushBuffer();
+        if (data.Length >= mBuffer.Length)
+        {
+            FileStream!.Write(data);
+            return;
+        }
+        data.CopyTo(mBuffer.AsSpan(mBuffered));
+        mBuffered += data.Length;
+    }
+
+    private void FlushBuffer()
+    {
+        if (mBuffered == 0 || mBuffer is null || FileStream is null) return;
+        FileStream.Write(mBuffer, 0, mBuffered);
+        mBuffered = 0;
+    }
+
     protected override void CompleteContent() => Close();
 
     /// <summary>Flushes and closes the temporary file (again: nothing).</summary>
@@ -137,10 +168,20 @@ public sealed class FileRangeReceiver : DownloadHandler
     {
         DownloadSpeed = 0;
         var stream = FileStream;
-        FileStream = null;
         if (stream is null) return;
-        stream.Flush();
-        stream.Dispose();
+        try
+        {
+            FlushBuffer();
+            stream.Flush();
+        }
+        finally
+        {
+            FileStream = null;
+            stream.Dispose();
+            if (mBuffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
+            mBuffer = null;
+            mBuffered = 0;
+        }
     }
 
     public override void Dispose()

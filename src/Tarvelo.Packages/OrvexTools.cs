@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -77,9 +78,17 @@ public static class OrvexTools
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var buffer = new byte[HashBlock];
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.AppendData(buffer, 0, n);
+            // Pooled: hashing many files must not allocate a large buffer for each.
+            var buffer = ArrayPool<byte>.Shared.Rent(HashBlock);
+            try
+            {
+                int n;
+                while ((n = stream.Read(buffer, 0, HashBlock)) > 0) md5.AppendData(buffer, 0, n);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
             return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
