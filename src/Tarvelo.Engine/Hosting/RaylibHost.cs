@@ -20,6 +20,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     private readonly FrameLoop mLoop;
     private readonly RaylibInput mInput;
+    private readonly RaylibUiRenderer mUi;
     private readonly Stopwatch mClock = new();
     private int mAppliedFrameRate = int.MinValue;
     private (int width, int height) mWindowSize;
@@ -56,6 +57,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         Context.BindMainThread();
         mLoop = new FrameLoop(Context);
         mInput = new RaylibInput(Context.Input);
+        mUi = new RaylibUiRenderer(Context);
         mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Screen.SetSize(mWindowSize.width, mWindowSize.height);
     }
@@ -171,6 +173,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 
     void IFrameRenderer.EndFrame()
     {
+        mUi.DrawGui();
         if (showFps) DrawOverlayLine();
 
         var requests = Context.Screen.TakeScreenshotRequests();
@@ -215,6 +218,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         if (mDisposed) return;
         mDisposed = true;
         ReleaseLastFrame();
+        mUi.Dispose();
         EngineContext.End(Context);
         Raylib.CloseWindow();
         sOpen = null;
