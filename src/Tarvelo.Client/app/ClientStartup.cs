@@ -1,6 +1,8 @@
 using System.Net;
+using System.Numerics;
 using Tarvelo.Client.Account;
 using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Ui;
 using Tarvelo.Platform.Device;
 
 namespace Tarvelo.Client.App;
@@ -19,6 +21,9 @@ public static class ClientStartup
         Config.SetServiceDefaults(p.apiKey, p.apiSecret, p.clsAddress, p.clsAppId);
         RSAHelper.SetKeyPair(settings.crypto.rsaPublicKeyPem, settings.crypto.rsaPrivateKeyPem);
         NativePlugin.Configure(settings.device);
+        // With a window, undecided permissions are asked in a prompt; headless runs go by the presets alone.
+        if (EngineContext.Current.Options.HasDisplay && PermissionService.Current.prompt is null)
+            PermissionService.Current.prompt = PermissionPromptWindow.Create();
         if (IsLoopback(settings.server))
             EngineContext.Current.Application.internetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
@@ -44,9 +49,28 @@ public static class ClientStartup
         {
             _ = LogSystem.Instance;
             ConsoleSelf.CreateInstance();
-            new GameObject("ShowFPS").AddComponent<ShowFPS>();
+            PlaceFpsLabel();
         }
         return root;
+    }
+
+    /// <summary>A small overlay canvas with the frame-rate label in the top-left corner.</summary>
+    private static void PlaceFpsLabel()
+    {
+        var canvasObject = new GameObject("ShowFPS");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.sortingOrder = 30000;
+        var labelObject = new GameObject("FpsText");
+        var rect = labelObject.AddComponent<RectTransform>();
+        rect.SetParent(canvasObject.transform, false);
+        rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0f, 1f);
+        rect.anchoredPosition = new Vector2(10f, -10f);
+        rect.sizeDelta = new Vector2(200f, 36f);
+        var text = labelObject.AddComponent<Text>();
+        text.fontSize = 24;
+        text.color = Color.green;
+        text.raycastTarget = false;
+        labelObject.AddComponent<ShowFPS>().mFpsText = text;
     }
 
     /// <summary>The engine log goes to a file only when the settings name one; the caller closes it at exit.</summary>

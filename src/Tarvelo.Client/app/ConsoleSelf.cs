@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Ui.Gui;
 
 namespace Tarvelo.Client.App;
 
@@ -72,6 +73,26 @@ public sealed class ConsoleSelf : Behaviour
         if (sInstance != this) return;
         sInstance = null;
         isCreate = false;
+    }
+
+    private readonly GuiStyle mKeyStyle = new() { textColor = Color.black, wordWrap = true };
+    private readonly GuiStyle mListStyle = new() { background = Color.clear };
+
+    protected override void OnGUI()
+    {
+        var s = Screen.width / 1280f;
+        if (DebugGui.Button(new Rect(930f * s, 40f * s, 150f * s, 60f * s), IsKeyTextShow ? "隐藏Key内容" : "显示Key内容"))
+            IsKeyTextShow = !IsKeyTextShow;
+        if (!IsKeyTextShow || AllKeyToValue.Count == 0) return;
+        DebugGui.Window(1, new Rect(10f, 110f * s, Screen.width - 20f, Screen.height - 120f * s), DrawKeys, "", mListStyle);
+    }
+
+    private void DrawKeys(int id)
+    {
+        ScrollPosition = DebugGuiLayout.BeginScrollView(ScrollPosition);
+        foreach (var (key, text) in AllKeyToValue)
+            DebugGuiLayout.Label(string.Format(CultureInfo.InvariantCulture, "{0}:{1}", key, text), mKeyStyle, Screen.width - 20f);
+        DebugGuiLayout.EndScrollView();
     }
 
     private IEnumerator MergeEachFrame()

@@ -1,5 +1,8 @@
+using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Input;
+using Tarvelo.Engine.Ui;
+using Tarvelo.Engine.Ui.Gui;
 
 namespace Tarvelo.Client.App;
 
@@ -22,10 +25,18 @@ public sealed class LogSystem : MonoSingleton<LogSystem>
     public System.Numerics.Vector2 m_ScrollPosition;
 
     private bool mSubscribed;
+    private GuiStyle? mWindowStyle;
+    private GuiStyle? mTextStyle;
+    private readonly Dictionary<Color, GuiStyle> mLineStyles = new();
 
     protected override void Awake()
     {
         m_WindowRect = new Rect(20f, 20f, Screen.width - 40f, Screen.height - 40f);
+        var background = new Texture2D(1, 1);
+        background.SetPixel(0, 0, new Color(0f, 0f, 0f, 0.5f));
+        background.Apply();
+        mWindowStyle = new GuiStyle { backgroundTexture = background, padding = new RectOffset(5, 5, 5, 5) };
+        mTextStyle = new GuiStyle { fontSize = 20, wordWrap = true };
         DontDestroyOnLoad(gameObject);
     }
 
@@ -46,6 +57,32 @@ public sealed class LogSystem : MonoSingleton<LogSystem>
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.S) && !DeveloperKeys.TextFieldHasFocus) m_IsShowLogMsg = !m_IsShowLogMsg;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!m_IsShowLogMsg) return;
+        m_WindowRect = DebugGui.Window(0, m_WindowRect, DrawWindow, "Log", mWindowStyle);
+    }
+
+    private void DrawWindow(int id)
+    {
+        m_ScrollPosition = DebugGuiLayout.BeginScrollView(m_ScrollPosition);
+        foreach (var m in m_MsgList) DebugGuiLayout.Label(m.m_Msg, LineStyle(ColorOf(m.m_Type)));
+        DebugGuiLayout.EndScrollView();
+        DebugGuiLayout.BeginHorizontal();
+        if (DebugGuiLayout.Button("清理")) Clear();
+        if (DebugGuiLayout.Button("关闭")) Close();
+        DebugGuiLayout.EndHorizontal();
+    }
+
+    private GuiStyle LineStyle(Color color)
+    {
+        if (mLineStyles.TryGetValue(color, out var style)) return style;
+        style = (mTextStyle ?? new GuiStyle { fontSize = 20, wordWrap = true }).Clone();
+        style.textColor = color;
+        mLineStyles[color] = style;
+        return style;
     }
 
     /// <summary>Empties the list ("清理").</summary>

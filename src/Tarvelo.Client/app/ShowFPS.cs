@@ -1,11 +1,13 @@
 using System.Globalization;
 using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Ui;
 
 namespace Tarvelo.Client.App;
 
 /// <summary>Frame-rate label, refreshed about once per measuring interval.</summary>
 public sealed class ShowFPS : Behaviour
 {
+    public Text? mFpsText;
     public float fpsMeasuringDelta = 1f;
     public int mFrameCount = 30;
     // Starting at 30 frames in 1 second puts a sensible figure up in the first frame.
@@ -15,6 +17,8 @@ public sealed class ShowFPS : Behaviour
     /// <summary>What the label shows: "FPS:" and the rate to one decimal.</summary>
     public string label { get; private set; } = "";
 
+    protected override void Awake() => mFpsText ??= GetComponent<Text>();
+
     protected override void Update()
     {
         mTime += Time.unscaledDeltaTime;
@@ -23,6 +27,7 @@ public sealed class ShowFPS : Behaviour
         {
             mFps = mFrameCount / mTime;
             label = string.Format(CultureInfo.InvariantCulture, "FPS:{0:F1}", mFps);
+            if (mFpsText) mFpsText!.text = label;
             mFrameCount = 0;
             mTime = 0f;
         }
