@@ -155,6 +155,12 @@ public sealed class RectTransform : Transform
         Changed();
     }
 
+    /// <summary>Places a rectangle that was read from a file or copied and has not been placed since.</summary>
+    internal void EnsurePlaced()
+    {
+        if (!mHasApplied) Apply(false);
+    }
+
     /// <summary>Re-places this rectangle and its descendants after their parents' rectangles may have changed.</summary>
     public void ForceUpdateRectTransforms() => Apply(true);
 

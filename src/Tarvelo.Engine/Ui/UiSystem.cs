@@ -167,6 +167,7 @@ public sealed class UiSystem
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
+        if (t is RectTransform placed) placed.EnsurePlaced();
         if (go.GetComponent<Canvas>() is { isActiveAndEnabled: true } own)
         {
             if (own != batch && own.overrideSorting) return; // drawn as a batch of its own
