@@ -59,7 +59,8 @@ public sealed class PermissionService
             mPending.Add(pending);
             if (prompt is null)
             {
-                Debug.LogWarning($"Permission {name}: no prompt to ask and no preset, so it is denied");
+                // Nobody to ask: a refusal stands, and an undecided permission counts as refused.
+                if (state == PermissionState.Ask) Debug.LogWarning($"Permission {name}: no prompt to ask and no preset, so it is denied");
                 pending.answer = PermissionState.Denied;
                 continue;
             }

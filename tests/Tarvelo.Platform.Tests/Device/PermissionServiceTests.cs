@@ -71,6 +71,23 @@ public sealed class PermissionServiceTests : IDisposable
         Assert.True(service.HasUserAuthorizedPermission("android.permission.LOCATION"));
     }
 
+    [Theory]
+    [InlineData(PermissionState.Ask, "denied CAMERA", 1)]
+    [InlineData(PermissionState.Denied, "denied CAMERA", 0)]
+    [InlineData(PermissionState.DeniedForGood, "for good CAMERA", 0)]
+    [InlineData(PermissionState.Granted, "granted CAMERA", 0)]
+    public void Without_a_prompt_the_preset_answers_and_only_an_undecided_one_warns(PermissionState preset, string expected, int warnings)
+    {
+        var service = PermissionService.Current;
+        service.SetState("CAMERA", preset);
+
+        service.RequestUserPermission("CAMERA", Callbacks());
+        mHost.Step();
+
+        Assert.Equal([expected], mResults);
+        Assert.Equal(warnings, mHost.LogTexts(LogType.Warning).Count());
+    }
+
     [Fact]
     public void A_failing_result_handler_does_not_swallow_the_others()
     {
