@@ -35,7 +35,7 @@ public sealed class IphoneSDK : SDKBase
 
     public override bool CheckPermission(EPermissionType permissionType)
     {
-        Logger.Log("检测权限：" + permissionType + "-----------State:" + 1);
+        Logger.Log("检测权限：" + permissionType + "-----------State:" + 1.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 
