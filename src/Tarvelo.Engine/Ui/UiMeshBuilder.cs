@@ -39,9 +39,23 @@ public sealed class UiMeshBuilder
     {
         var col = color * mMultiplier;
         if (col.a <= 0f) return;
+        var wa = Map(a);
+        var wb = Map(b);
+        var wc = Map(c);
+        var wd = Map(d);
+        if (mClipped)
+        {
+            // Quads wholly outside the clip (rows scrolled out of a list) are not drawn at all.
+            var x0 = MathF.Min(MathF.Min(wa.X, wb.X), MathF.Min(wc.X, wd.X));
+            var x1 = MathF.Max(MathF.Max(wa.X, wb.X), MathF.Max(wc.X, wd.X));
+            var y0 = MathF.Min(MathF.Min(wa.Y, wb.Y), MathF.Min(wc.Y, wd.Y));
+            var y1 = MathF.Max(MathF.Max(wa.Y, wb.Y), MathF.Max(wc.Y, wd.Y));
+            if (x1 <= mClip.xMin || x0 >= mClip.xMax || y1 <= mClip.yMin || y0 >= mClip.yMax) return;
+        }
         mList.Add(new UiQuad
         {
-            p0 = Map(a), p1 = Map(b), p2 = Map(c), p3 = Map(d),
+            p0 = new Vector2(wa.X, wa.Y), p1 = new Vector2(wb.X, wb.Y), p2 = new Vector2(wc.X, wc.Y), p3 = new Vector2(wd.X, wd.Y),
+            z0 = wa.Z, z1 = wb.Z, z2 = wc.Z, z3 = wd.Z,
             uv0 = ua, uv1 = ub, uv2 = uc, uv3 = ud,
             color = col,
             texture = texture,
@@ -50,9 +64,5 @@ public sealed class UiMeshBuilder
         });
     }
 
-    private Vector2 Map(Vector2 p)
-    {
-        var w = Vector3.Transform(new Vector3(p, 0f), mMatrix);
-        return new Vector2(w.X, w.Y);
-    }
+    private Vector3 Map(Vector2 p) => Vector3.Transform(new Vector3(p, 0f), mMatrix);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui.Gui;
 using Tarvelo.Engine.Ui.Layout;
@@ -271,6 +272,33 @@ public sealed class UiSystem
             if (c.isActiveAndEnabled && c.drawsOnItsOwn && c.rootCanvas is { renderMode: RenderMode.ScreenSpaceCamera } root && root.worldCamera == camera)
                 list.Add(c);
         return list.OrderBy(c => c.sortingOrder).ToList();
+    }
+
+    /// <summary>
+    /// Places a camera-bound root canvas in front of its camera, <see cref="Canvas.planeDistance"/> along the
+    /// camera's +z, sized to the camera's pixels (divided by the scale factor) and scaled to fill the view at that
+    /// distance: the camera's pass calls this before <see cref="BuildDrawList"/>.
+    /// </summary>
+    /// <param name="cameraToWorld">The camera transform's local-to-world matrix.</param>
+    /// <param name="verticalFieldOfView">Degrees, for perspective cameras.</param>
+    /// <param name="orthographicSize">Half the view height in world units, for orthographic cameras (else ignored).</param>
+    public void PlaceCameraCanvas(Canvas canvas, Matrix4x4 cameraToWorld, float verticalFieldOfView, bool orthographic,
+        float orthographicSize, int pixelWidth, int pixelHeight)
+    {
+        if (!canvas.isRootCanvas || canvas.transform is not RectTransform rt || pixelHeight <= 0) return;
+        if (canvas.GetComponent<CanvasScaler>() is { isActiveAndEnabled: true } scaler)
+            canvas.scaleFactor = scaler.ScaleFor(pixelWidth, pixelHeight, mContext.Screen.dpi);
+        var s = canvas.scaleFactor;
+        var d = canvas.planeDistance;
+        var viewHeight = orthographic ? orthographicSize * 2f : 2f * d * MathF.Tan(verticalFieldOfView * Mathf.Deg2Rad / 2f);
+        var unit = viewHeight / (pixelHeight / s); // world units per canvas unit
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(pixelWidth / s, pixelHeight / s);
+        Matrix4x4.Decompose(cameraToWorld, out _, out var rotation, out var position);
+        rt.position = position + Vector3.Transform(new Vector3(0f, 0f, d), rotation);
+        rt.rotation = rotation;
+        rt.localScale = new Vector3(unit);
     }
 
     /// <summary>Enabled world-space canvas batches (drawn and depth-tested in the 3D pass).</summary>

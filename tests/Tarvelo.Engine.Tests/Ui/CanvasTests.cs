@@ -88,4 +88,31 @@ public class CanvasTests : UiTest
         Host.Context.Ui.BuildDrawList(canvas, list);
         Assert.Equal(1, list.count);
     }
+
+    [Fact]
+    public void A_camera_places_its_canvas_to_fill_the_view_at_the_plane_distance()
+    {
+        var canvas = MakeCanvas();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = new GameObject("Camera").AddComponent<CanvasGroup>();
+        canvas.planeDistance = 100;
+        var full = MakeRect("Full", canvas.rectTransform);
+        full.anchorMin = Vector2.Zero;
+        full.anchorMax = Vector2.One;
+        full.sizeDelta = Vector2.Zero;
+        full.gameObject.AddComponent<Box>();
+        var camera = Matrix4x4.CreateTranslation(1, 2, 3);
+
+        Host.Context.Ui.PlaceCameraCanvas(canvas, camera, 60f, false, 0f, 400, 300);
+
+        var viewHeight = 2 * 100 * MathF.Tan(MathF.PI / 6);
+        var corners = new Vector3[4];
+        full.GetWorldCorners(corners);
+        Assert.Equal(1 - viewHeight * 4 / 3 / 2, corners[0].X, 3);
+        Assert.Equal(2 + viewHeight / 2, corners[2].Y, 3);
+        Assert.Equal(103f, corners[1].Z, 3);
+        var list = new UiDrawList();
+        Host.Context.Ui.BuildDrawList(canvas, list);
+        Assert.Equal(103f, list[0].z2, 3);
+    }
 }

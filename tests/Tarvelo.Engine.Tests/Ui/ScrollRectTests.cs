@@ -130,5 +130,7 @@ public class ScrollRectTests : UiTest
 
         Assert.Equal(["Row0:click", "Row12:click"], Journal.Entries.Where(e => e.EndsWith(":click", StringComparison.Ordinal)));
         Assert.Equal(0f, scroll.content!.anchoredPosition.Y);
+        // Only rows that show in the viewport are drawn: 13 of 100 (the 13th half), plus the background.
+        Assert.Equal(1 + 13, Host.Context.Ui.BuildOverlayDrawList().count);
     }
 }
