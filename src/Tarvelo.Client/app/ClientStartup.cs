@@ -64,7 +64,8 @@ public static class ClientStartup
         var rect = labelObject.AddComponent<RectTransform>();
         rect.SetParent(canvasObject.transform, false);
         rect.anchorMin = rect.anchorMax = rect.pivot = new Vector2(0f, 1f);
-        rect.anchoredPosition = new Vector2(10f, -10f);
+        // Below the window host's own frame counter in the corner.
+        rect.anchoredPosition = new Vector2(10f, -40f);
         rect.sizeDelta = new Vector2(200f, 36f);
         var text = labelObject.AddComponent<Text>();
         text.fontSize = 24;
