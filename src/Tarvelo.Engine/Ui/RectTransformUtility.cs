@@ -13,6 +13,13 @@ public static class RectTransformUtility
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint) =>
         RayToLocalPointInRectangle(rect, new Vector3(screenPoint, -1e5f), Vector3.UnitZ, out localPoint);
 
+    /// <summary>
+    /// As <see cref="ScreenPointToLocalPointInRectangle(RectTransform, Vector2, out Vector2)"/>, for code written with the
+    /// event camera at hand; screen canvases need none, so <paramref name="camera"/> is not used.
+    /// </summary>
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Component? camera, out Vector2 localPoint) =>
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, out localPoint);
+
     /// <summary>Where a world ray meets the rectangle's plane, in local units (for world-space canvases).</summary>
     public static bool RayToLocalPointInRectangle(RectTransform rect, Vector3 origin, Vector3 direction, out Vector2 localPoint)
     {

@@ -53,6 +53,7 @@ public sealed class Text : Graphic, ILayoutElement
     public FontChain fontChain { get => mChainOverride ?? FontLibrary.For(mFont); set { mChainOverride = value; SetAllDirty(); } }
 
     public int fontSize { get => mFontSize; set { mFontSize = Math.Max(0, value); SetAllDirty(); } }
+    /// <summary>Bold and italic are drawn from the regular face (thickened, slanted).</summary>
     public FontStyle fontStyle { get => mFontStyle; set => mFontStyle = value; }
     public TextAnchor alignment { get => mAlignment; set => mAlignment = value; }
     public HorizontalWrapMode horizontalOverflow { get => mHorizontalOverflow; set { mHorizontalOverflow = value; SetAllDirty(); } }
@@ -167,13 +168,29 @@ public sealed class Text : Graphic, ILayoutElement
         }
         atlas.Flush();
         b.texture = atlas.texture;
+        // Styles are drawn from the regular face: bold as a second pass nudged right, italic as a slant. Advances
+        // stay those of the regular face, so measuring still matches drawing.
+        var bold = mFontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
+        var slant = mFontStyle is FontStyle.Italic or FontStyle.BoldAndItalic ? 0.2f : 0f;
+        var nudge = MathF.Max(k, mFontSize / 28f);
         foreach (var (e, i) in entries)
         {
             if (i < 0 || e.width == 0) continue;
             var g = layout.glyphs[i];
             var x = r.xMin + g.pen.X + e.left * k;
             var top = r.yMin + g.pen.Y + e.top * k;
-            b.AddQuad(Rect.MinMaxRect(x, top - e.height * k, x + e.width * k, top), atlas.Uv(e), g.color);
+            var bottom = top - e.height * k;
+            var uv = atlas.Uv(e);
+            for (var pass = 0; pass < (bold ? 2 : 1); pass++)
+            {
+                var x0 = x + pass * nudge;
+                var x1 = x0 + e.width * k;
+                var baseline = r.yMin + g.pen.Y;
+                var shiftTop = slant * (top - baseline);
+                var shiftBottom = slant * (bottom - baseline);
+                b.AddQuad(new Vector2(x0 + shiftBottom, bottom), new Vector2(x0 + shiftTop, top), new Vector2(x1 + shiftTop, top), new Vector2(x1 + shiftBottom, bottom),
+                    new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMin, uv.yMax), new Vector2(uv.xMax, uv.yMax), new Vector2(uv.xMax, uv.yMin), g.color);
+            }
         }
     }
 }

@@ -126,4 +126,24 @@ public class DebugGuiTests : UiTest
         Host.Step();
         Assert.Equal(1, hits);
     }
+
+    [Fact]
+    public void Layout_controls_outside_a_window_flow_down_the_screen()
+    {
+        var go = new GameObject("Console").AddComponent<Recorder>();
+        var black = new GuiStyle { textColor = Color.black, wordWrap = true };
+        go.onGui = _ =>
+        {
+            DebugGuiLayout.BeginScrollView(Vector2.Zero, 300);
+            for (var i = 0; i < 3; i++) DebugGuiLayout.Label($"key{i}:value", black, 540 - 20);
+            DebugGuiLayout.EndScrollView();
+            DebugGuiLayout.Label("after the list", black);
+        };
+        Host.Step();
+
+        var glyphs = Host.Context.Ui.guiDrawList.quads.ToArray().Where(q => q.texture is not null).ToArray();
+        Assert.True(glyphs.Length > 20);
+        Assert.True(glyphs.All(q => q.color == (Color32)Color.black));
+        Assert.Contains(glyphs, q => q.p2.Y < H - 300 && !q.clipped); // the label after the 300-pixel list
+    }
 }

@@ -185,4 +185,24 @@ public class TextTests : UiTest
         Assert.Equal((100 - lineHeight) / 2, upperLeft.Y - centre.Y, 3);
         Assert.Equal(100 - lineHeight, upperLeft.Y - lowerRight.Y, 3);
     }
+
+    [Theory]
+    [InlineData(Text.FontStyle.Bold, 2, 0f)]
+    [InlineData(Text.FontStyle.Italic, 1, 0.2f)]
+    public void Bold_and_italic_change_the_drawing_but_not_the_measure(Text.FontStyle style, int quadsPerGlyph, float slant)
+    {
+        var text = MakeText("中A", 1000, 100);
+        Host.Step();
+        var plainWidth = text.preferredWidth;
+        var plain = Host.Context.Ui.BuildOverlayDrawList().quads.ToArray();
+
+        text.fontStyle = style;
+        Host.Step();
+        var styled = Host.Context.Ui.BuildOverlayDrawList().quads.ToArray();
+
+        Assert.Equal(plainWidth, text.preferredWidth);
+        Assert.Equal(plain.Length * quadsPerGlyph, styled.Length);
+        var q = styled[0];
+        Assert.Equal(slant * (q.p1.Y - q.p0.Y), q.p1.X - q.p0.X, 3);
+    }
 }

@@ -97,8 +97,8 @@ public static class DebugGui
         }
         finally
         {
-            while (s.areas.Count > 0 && s.areas.Peek().rect != inner) s.areas.Pop();
-            if (s.areas.Count > 0) s.areas.Pop();
+            while (s.areas.Count > 1 && s.areas.Peek().rect != inner) s.areas.Pop();
+            if (s.areas.Count > 1) s.areas.Pop();
         }
         return position;
     }

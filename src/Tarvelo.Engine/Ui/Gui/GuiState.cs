@@ -54,6 +54,9 @@ internal sealed class GuiState
         wheel = input.mouseScrollDelta;
         if (!held && !up) activeId = -1;
         if (!held) dragWindow = -1;
+        // Layout controls outside any window flow down the whole screen.
+        var screen = new Rect(0, 0, context.Screen.width, context.Screen.height);
+        areas.Push(new Area { rect = screen, cursor = Vector2.Zero, clip = screen });
     }
 
     public Area? current => areas.Count > 0 ? areas.Peek() : null;
