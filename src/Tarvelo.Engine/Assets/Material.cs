@@ -20,6 +20,7 @@ public sealed class Material : Object
     [SerializeField] private List<MaterialTexture> mTextures = new();
     [SerializeField] private List<string> mKeywords = new();
     [SerializeField] private int mRenderQueue = -1;
+    [SerializeField] private bool mEnableInstancing;
     private Shader? mShader;
 
     public Material() { }
@@ -40,6 +41,7 @@ public sealed class Material : Object
         mShaderName = source.mShaderName;
         mShader = source.mShader;
         mRenderQueue = source.mRenderQueue;
+        mEnableInstancing = source.mEnableInstancing;
         name = source.name;
     }
 
@@ -67,6 +69,13 @@ public sealed class Material : Object
     {
         get => mRenderQueue >= 0 ? mRenderQueue : shader?.renderQueue ?? 2000;
         set { mRenderQueue = value; version++; }
+    }
+
+    /// <summary>Whether instanced draws may use this material (content shaders are written for it).</summary>
+    public bool enableInstancing
+    {
+        get => mEnableInstancing;
+        set => mEnableInstancing = value;
     }
 
     /// <summary>Changes on every property change; renderers re-read uniforms when it moves.</summary>

@@ -154,6 +154,21 @@ public sealed class Texture2D : Texture, IAssetPayload
         return ms.ToArray();
     }
 
+    public byte[] EncodeToTGA()
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteTga(ToTopDownRgba(), mWidth, mHeight, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>
+    /// Copies <paramref name="source"/> (pixels from the bottom-left) of the active render target
+    /// (<see cref="Rendering.RenderTexture.active"/>, the window when null) to (<paramref name="destX"/>,
+    /// <paramref name="destY"/>) of this texture; RGB24 textures come out opaque. Call <see cref="Apply"/> afterwards.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true) =>
+        EngineContext.Current.Rendering.ReadPixels(this, source, destX, destY, format == TextureFormat.RGB24);
+
     byte[] IAssetPayload.SavePayload() => mEncoded ?? EncodeToPNG();
 
     void IAssetPayload.LoadPayload(byte[] data)

@@ -59,6 +59,25 @@ public abstract class Behaviour : Component
     /// <summary>A trigger contact ended because the two stopped overlapping (not because one was disabled or destroyed).</summary>
     protected virtual void OnTriggerExit(Collider other) { }
 
+    /// <summary>A renderer on this object came into view of some camera.</summary>
+    protected virtual void OnBecameVisible() { }
+
+    /// <summary>A renderer on this object left the view of every camera (or was disabled).</summary>
+    protected virtual void OnBecameInvisible() { }
+
+    internal void RunVisibilityHook(bool visible)
+    {
+        try
+        {
+            if (visible) OnBecameVisible();
+            else OnBecameInvisible();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, this);
+        }
+    }
+
     internal void RunHook(LifecycleHook hook)
     {
         switch (hook)

@@ -1,6 +1,7 @@
 using Tarvelo.Engine.Input;
 using Tarvelo.Engine.Net;
 using Tarvelo.Engine.Physics;
+using Tarvelo.Engine.Rendering;
 using Tarvelo.Engine.Routines;
 using Tarvelo.Engine.Scenes;
 using Tarvelo.Engine.Ui;
@@ -56,6 +57,7 @@ public sealed class EngineContext
     public WebRequestSystem Net { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    public RenderSystem Rendering { get; }
 
     private EngineContext(EngineOptions options)
     {
@@ -69,6 +71,7 @@ public sealed class EngineContext
         Net = new WebRequestSystem(this);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Rendering = new RenderSystem(this);
     }
 
     /// <summary>Binds the log's main-thread test to the calling thread (the thread that runs frames).</summary>
