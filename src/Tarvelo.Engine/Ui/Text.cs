@@ -32,7 +32,8 @@ public sealed class Text : Graphic, ILayoutElement
     [SerializeField] private bool mResizeTextForBestFit;
 
     private FontChain? mChainOverride;
-    private (string text, TextSettings settings, TextLayout layout)? mCache;
+    // One slot each for the unwrapped measure, the wrapped measure and the drawn layout, which a frame asks for in turn.
+    private readonly (string text, TextSettings settings, TextLayout layout)?[] mCache = new (string, TextSettings, TextLayout)?[3];
 
     public string text
     {
@@ -85,7 +86,7 @@ public sealed class Text : Graphic, ILayoutElement
     public TextLayout Layout(string? value = null)
     {
         var size = rectTransform.rect.size;
-        return Cached(value ?? mText, GetSettings(size));
+        return Cached(value ?? mText, GetSettings(size), 2);
     }
 
     /// <summary>How many characters of <paramref name="value"/> fit this label's box with its settings; -1 when it cannot lay out.</summary>
@@ -100,14 +101,14 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var r = rectTransform.rect;
         var s = GetSettings(r.size);
-        return Cached(value, s).CaretPosition(index, s) + r.position;
+        return Cached(value, s, 2).CaretPosition(index, s) + r.position;
     }
 
-    private TextLayout Cached(string value, in TextSettings s)
+    private TextLayout Cached(string value, in TextSettings s, int slot)
     {
-        if (mCache is { } c && c.text == value && c.settings == s) return c.layout;
+        if (mCache[slot] is { } c && c.text == value && c.settings == s) return c.layout;
         var layout = TextLayout.Build(value, s);
-        mCache = (value, s, layout);
+        mCache[slot] = (value, s, layout);
         return layout;
     }
 
@@ -123,7 +124,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var s = GetSettings(new Vector2(0f, 0f)) with { wrap = false, truncate = false };
-            return Cached(mText, s).width;
+            return Cached(mText, s, 0).width;
         }
     }
 
@@ -132,7 +133,7 @@ public sealed class Text : Graphic, ILayoutElement
         get
         {
             var s = GetSettings(new Vector2(rectTransform.rect.width, 0f)) with { truncate = false };
-            return Cached(mText, s).height;
+            return Cached(mText, s, 1).height;
         }
     }
 
@@ -154,7 +155,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (mText.Length == 0 || mFontSize <= 0) return;
         var r = rectTransform.rect;
-        var layout = Cached(mText, GetSettings(r.size));
+        var layout = Cached(mText, GetSettings(r.size), 2);
         var chain = fontChain;
         var pixelSize = RasterSize();
         var atlas = GlyphAtlas.For(chain, pixelSize);

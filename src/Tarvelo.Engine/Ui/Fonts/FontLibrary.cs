@@ -194,14 +194,14 @@ public static class FontLibrary
         RunFc(sorted ? ["-s", "-f", "%{file}|%{index}\n", pattern] : ["-f", "%{file}|%{index}\n", pattern])
             .Select(l => l.Split('|'))
             .Where(p => p.Length == 2 && p[0].Length > 0)
-            .Select(p => (p[0], int.TryParse(p[1], out var i) ? i : 0))
+            .Select(p => (p[0], int.TryParse(p[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0))
             .Take(12);
 
     private static IEnumerable<(string file, int index, string family)> FcMatchWithFamily(string pattern) =>
         RunFc(["-f", "%{file}|%{index}|%{family}\n", pattern])
             .Select(l => l.Split('|'))
             .Where(p => p.Length == 3 && p[0].Length > 0)
-            .Select(p => (p[0], int.TryParse(p[1], out var i) ? i : 0, p[2]));
+            .Select(p => (p[0], int.TryParse(p[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0, p[2]));
 
     private static List<string> RunFc(string[] args)
     {
