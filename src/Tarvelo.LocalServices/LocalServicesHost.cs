@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tarvelo.LocalServices.Control;
 using Tarvelo.LocalServices.Files;
+using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices;
 
@@ -22,9 +23,10 @@ public sealed class LocalServicesHost : IAsyncDisposable
 {
     private readonly WebApplication mApp;
 
-    private LocalServicesHost(WebApplication app, string baseUrl, FaultPlan? faults)
+    private LocalServicesHost(WebApplication app, string baseUrl, FaultPlan? faults, OperatorApi operatorApi)
     {
         mApp = app;
+        OperatorApi = operatorApi;
         BaseUrl = baseUrl;
         Faults = faults;
     }
@@ -36,6 +38,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>Base URL of the package tree ("{BaseUrl}/res").</summary>
     public string PackagesUrl => BaseUrl + PackageFileHost.Prefix.TrimEnd('/');
+
+    /// <summary>The operator API under "/admin-api/".</summary>
+    public OperatorApi OperatorApi { get; }
 
     /// <summary>The fault plan behind "/_control/"; null unless control was enabled.</summary>
     public FaultPlan? Faults { get; }
@@ -66,10 +71,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var faults = options.EnableControl ? new FaultPlan() : null;
         var files = new PackageFileHost(packages, faults);
         var control = faults is null ? null : new ControlEndpoint(faults);
+        var operatorApi = new OperatorApi(options.DataRoot, options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), options.Operator, faults);
+        var operatorControl = faults is null ? null : new OperatorControl(operatorApi);
         app.Run(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
             if (path.StartsWith(PackageFileHost.Prefix, StringComparison.Ordinal)) return files.HandleAsync(ctx);
+            if (path.StartsWith(OperatorApi.Prefix, StringComparison.Ordinal)) return operatorApi.HandleAsync(ctx);
+            if (operatorControl is not null && path.StartsWith(OperatorControl.Prefix, StringComparison.Ordinal)) return operatorControl.HandleAsync(ctx);
             if (control is not null && path.StartsWith(ControlEndpoint.Prefix, StringComparison.Ordinal)) return control.HandleAsync(ctx);
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return Task.CompletedTask;
@@ -79,7 +88,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults);
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi);
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>
@@ -91,5 +100,6 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         await mApp.StopAsync().ConfigureAwait(false);
         await mApp.DisposeAsync().ConfigureAwait(false);
+        OperatorApi.Dispose();
     }
 }

@@ -12,6 +12,12 @@ public sealed class LocalServicesOptions
     /// <summary>Port on 127.0.0.1; 0 takes any free port.</summary>
     public int Port { get; init; }
 
+    /// <summary>Content folder with the catalogue seed; null looks for the repository's "content" folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>The operator API's review account, SMS-code limits and clock.</summary>
+    public Operator.OperatorSettings Operator { get; init; } = new();
+
     /// <summary>Exposes "/_control/" for fault injection (tests and benchmarks only).</summary>
     public bool EnableControl { get; init; }
 }

@@ -4,11 +4,11 @@ namespace Tarvelo.LocalServices;
 
 internal static class Program
 {
-    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--port P] [--control]";
+    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--port P] [--control]";
 
     private static async Task<int> Main(string[] args)
     {
-        string? packages = null, data = null;
+        string? packages = null, data = null, content = null;
         var port = 0;
         var control = false;
         for (var i = 0; i < args.Length; i++)
@@ -20,6 +20,7 @@ internal static class Program
                 {
                     case "--packages": packages = Next(); break;
                     case "--data": data = Next(); break;
+                    case "--content": content = Next(); break;
                     case "--port":
                         var p = Next();
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
@@ -46,6 +47,7 @@ internal static class Program
         {
             PackagesRoot = packages,
             DataRoot = data,
+            ContentRoot = content,
             Port = port,
             EnableControl = control,
         });
