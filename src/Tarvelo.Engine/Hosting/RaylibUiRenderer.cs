@@ -82,6 +82,41 @@ internal sealed class RaylibUiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// Draws world-space or camera-bound canvas quads inside the caller's 3D pass (between its BeginMode3D and
+    /// EndMode3D), depth-tested with the scene. <paramref name="engineToRaylib"/> mirrors engine world points into
+    /// the frame the pass draws in; the camera pass owns that mirror.
+    /// </summary>
+    public void DrawWorld(UiDrawList list, System.Numerics.Matrix4x4 engineToRaylib)
+    {
+        if (list.count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var q in list.quads)
+        {
+            var id = q.texture is EngineTexture2D t ? mTextures.Get(t) : Rlgl.GetTextureIdDefault();
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.color.r, q.color.g, q.color.b, q.color.a);
+            Vertex3(new(q.p0, q.z0), q.uv0, engineToRaylib);
+            Vertex3(new(q.p1, q.z1), q.uv1, engineToRaylib);
+            Vertex3(new(q.p2, q.z2), q.uv2, engineToRaylib);
+            Vertex3(new(q.p3, q.z3), q.uv3, engineToRaylib);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex3(System.Numerics.Vector3 p, System.Numerics.Vector2 uv, System.Numerics.Matrix4x4 m)
+    {
+        var w = System.Numerics.Vector3.Transform(p, m);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex3f(w.X, w.Y, w.Z);
+    }
+
     private static void Vertex(System.Numerics.Vector2 p, System.Numerics.Vector2 uv, int height)
     {
         Rlgl.TexCoord2f(uv.X, uv.Y);

@@ -265,11 +265,13 @@ public sealed class UiSystem
     /// The camera-bound root canvases a camera draws in its pass, in sorting order (nested canvases that sort on
     /// their own follow their roots). The rendering layer's camera calls this with itself.
     /// </summary>
-    public List<Canvas> CanvasesForCamera(Component camera)
+    /// <param name="cullingMask">Layers the camera draws: a canvas on another layer is left out.</param>
+    public List<Canvas> CanvasesForCamera(Component camera, int cullingMask = -1)
     {
         var list = new List<Canvas>();
         foreach (var c in mCanvases)
-            if (c.isActiveAndEnabled && c.drawsOnItsOwn && c.rootCanvas is { renderMode: RenderMode.ScreenSpaceCamera } root && root.worldCamera == camera)
+            if (c.isActiveAndEnabled && c.drawsOnItsOwn && c.rootCanvas is { renderMode: RenderMode.ScreenSpaceCamera } root && root.worldCamera == camera &&
+                (cullingMask & (1 << c.gameObject.layer)) != 0)
                 list.Add(c);
         return list.OrderBy(c => c.sortingOrder).ToList();
     }
