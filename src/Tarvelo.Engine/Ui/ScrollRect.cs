@@ -53,8 +53,9 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Canvas units moved per wheel step.</summary>
     public float scrollSensitivity { get => mScrollSensitivity; set => mScrollSensitivity = value; }
 
-    public Scrollbar? horizontalScrollbar { get => mHorizontalScrollbar; set { mHorizontalScrollbar = value; HookScrollbars(); } }
-    public Scrollbar? verticalScrollbar { get => mVerticalScrollbar; set { mVerticalScrollbar = value; HookScrollbars(); } }
+    // A new scrollbar is brought up to date on the next frame, as if the view had moved.
+    public Scrollbar? horizontalScrollbar { get => mHorizontalScrollbar; set { mHorizontalScrollbar = value; HookScrollbars(); mHasPrev = false; } }
+    public Scrollbar? verticalScrollbar { get => mVerticalScrollbar; set { mVerticalScrollbar = value; HookScrollbars(); mHasPrev = false; } }
 
     /// <summary>Raised with <see cref="normalizedPosition"/> whenever the content or the bounds moved.</summary>
     public EngineEvent<Vector2> onValueChanged { get => mOnValueChanged; set => mOnValueChanged = value ?? new EngineEvent<Vector2>(); }

@@ -133,4 +133,31 @@ public class ScrollRectTests : UiTest
         // Only rows that show in the viewport are drawn: 13 of 100 (the 13th half), plus the background.
         Assert.Equal(1 + 13, Host.Context.Ui.BuildOverlayDrawList().count);
     }
+
+    [Fact]
+    public void A_vertical_scrollbar_shows_the_view_and_dragging_it_moves_the_list()
+    {
+        var scroll = MakeList(ScrollRect.MovementType.Clamped);
+        var canvas = scroll.GetComponentInParent<Canvas>()!;
+        var bar = Place<Image>("Bar", canvas.transform, 300, 0, 20, 500).gameObject.AddComponent<Scrollbar>();
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        var handle = MakeRect("Handle", (RectTransform)bar.transform);
+        handle.sizeDelta = Vector2.Zero;
+        handle.gameObject.AddComponent<Box>();
+        bar.handleRect = handle;
+        scroll.verticalScrollbar = bar;
+        Host.Step();
+
+        Assert.Equal(500f / 4000f, bar.size, 3);
+        Assert.Equal(1f, bar.value, 3);
+
+        // The handle sits at the top; drag it down by half the free track.
+        var handleCentre = SampleLayout.ScreenCentre(handle);
+        MouseDown(310, handleCentre.Y);
+        MouseTo(310, handleCentre.Y - (500 - 62.5f) / 2);
+        MouseUp();
+
+        Assert.Equal(0.5f, bar.value, 2);
+        Assert.Equal(1750f, scroll.content!.anchoredPosition.Y, 0);
+    }
 }
