@@ -167,4 +167,29 @@ public class EventSystemTests : UiTest
     {
         public void OnPointerClick(PointerEventData eventData) => throw new InvalidOperationException("handler broke");
     }
+
+    [Fact]
+    public void Fingers_press_click_and_drag_like_the_mouse_and_report_being_over_ui_by_finger_id()
+    {
+        var canvas = MakeCanvas();
+        var list = Place<DragCatcher>("List", canvas.transform, 0, 0, 200, 200);
+        Place<Box>("Row", list.transform, 0, 0, 200, 50);
+        Host.Step();
+
+        Host.Input.Tap(3, new Vector2(20, 20));
+        Host.Step();
+        Assert.True(EventSystem.current!.IsPointerOverGameObject(3));
+        Host.Step();
+        Assert.False(EventSystem.current.IsPointerOverGameObject(3));
+
+        Host.Input.TouchBegin(5, new Vector2(20, 20));
+        Host.Step();
+        Host.Input.TouchMove(5, new Vector2(20, 60));
+        Host.Step();
+        Host.Input.TouchEnd(5);
+        Host.Step();
+
+        Assert.Equal(["down", "up", "click", "down", "up"], Journal.Of("Row").Where(e => e is not ("enter" or "exit")));
+        Assert.Equal(["init", "init", "begin", "drag", "end"], Journal.Of("List"));
+    }
 }
