@@ -187,6 +187,28 @@ public sealed class Material : Object
         version++;
     }
 
+    // Raw reads for the renderer, which must tell a property that is absent from one that holds a default.
+    internal bool TryGetFloatRaw(string name, out float value)
+    {
+        var p = mFloats.Find(f => f.name == name);
+        value = p?.value ?? 0f;
+        return p is not null;
+    }
+
+    internal bool TryGetVectorRaw(string name, out Vector4 value)
+    {
+        if (mColors.Find(c => c.name == name) is { } c)
+        {
+            value = new Vector4(c.value.r, c.value.g, c.value.b, c.value.a);
+            return true;
+        }
+        var v = mVectors.Find(p => p.name == name);
+        value = v?.value ?? Vector4.Zero;
+        return v is not null;
+    }
+
+    internal MaterialTexture? GetTextureRaw(string name) => mTextures.Find(p => p.name == name);
+
     /// <summary>Names of the texture properties, in the order they were set.</summary>
     public string[] GetTexturePropertyNames() => mTextures.Select(t => t.name).ToArray();
 

@@ -30,6 +30,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private bool mKeepLastFrame;
     private Image? mLastFrame;
     private bool mDisposed;
+    private Raylib3DRenderer? mRenderer3D;
 
     /// <summary>Opens the window (size from <paramref name="options"/>) and makes a fresh engine context current.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display) or one is already open.</exception>
@@ -60,6 +61,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         mUi = new RaylibUiRenderer(Context);
         mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Screen.SetSize(mWindowSize.width, mWindowSize.height);
+        mRenderer3D = new Raylib3DRenderer(Context);
     }
 
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
@@ -219,6 +221,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         mDisposed = true;
         ReleaseLastFrame();
         mUi.Dispose();
+        mRenderer3D?.Dispose();
         EngineContext.End(Context);
         Raylib.CloseWindow();
         sOpen = null;
