@@ -26,11 +26,26 @@ public sealed class Canvas : Behaviour
         set => mRenderMode = value;
     }
 
-    /// <summary>Draw order among canvases; higher draws later (on top). A nested canvas uses it only when it overrides sorting.</summary>
+    /// <summary>
+    /// Draw order among canvases; higher draws later (on top). A nested canvas keeps its value but is drawn by it
+    /// only when it overrides sorting; otherwise it is part of the canvas above (see <see cref="renderOrder"/>).
+    /// </summary>
     public int sortingOrder
     {
-        get => isRootCanvas || mOverrideSorting ? mSortingOrder : rootCanvas?.sortingOrder ?? mSortingOrder;
+        get => mSortingOrder;
         set => mSortingOrder = value;
+    }
+
+    /// <summary>The order this canvas is actually drawn at: its own, or that of the canvas batch it belongs to.</summary>
+    public int renderOrder
+    {
+        get
+        {
+            if (drawsOnItsOwn) return mSortingOrder;
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { isActiveAndEnabled: true, drawsOnItsOwn: true } c) return c.mSortingOrder;
+            return mSortingOrder;
+        }
     }
 
     public bool overrideSorting { get => mOverrideSorting; set => mOverrideSorting = value; }

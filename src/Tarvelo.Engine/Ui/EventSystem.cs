@@ -82,12 +82,11 @@ public sealed class EventSystem : Behaviour
         var pa = a.module?.sortOrderPriority ?? 0;
         var pb = b.module?.sortOrderPriority ?? 0;
         if (pa != pb) return pb.CompareTo(pa);
-        if (a.module == b.module || pa == GraphicRaycaster.ScreenPriority)
-        {
-            if (a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
-            if (a.depth != b.depth) return b.depth.CompareTo(a.depth);
-        }
-        return a.distance.CompareTo(b.distance);
+        // Screen graphics carry their place in the drawing order of all screen canvases: the last drawn is on top.
+        if (pa == GraphicRaycaster.ScreenPriority) return b.depth.CompareTo(a.depth);
+        if (a.module == b.module && a.sortingOrder != b.sortingOrder) return b.sortingOrder.CompareTo(a.sortingOrder);
+        var byDistance = a.distance.CompareTo(b.distance);
+        return byDistance != 0 ? byDistance : b.depth.CompareTo(a.depth);
     }
 
     protected override void OnEnable() => UiSystem.Current.Register(this);

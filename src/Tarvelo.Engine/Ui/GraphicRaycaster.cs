@@ -37,7 +37,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 gameObject = g.gameObject,
                 module = this,
                 depth = g.depth,
-                sortingOrder = own.sortingOrder,
+                sortingOrder = own.renderOrder,
                 screenPosition = p,
                 worldPosition = new Vector3(p, g.transform.position.Z),
             });

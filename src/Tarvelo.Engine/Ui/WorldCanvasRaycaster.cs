@@ -38,7 +38,7 @@ public sealed class WorldCanvasRaycaster : BaseRaycaster
                     module = this,
                     depth = i,
                     distance = distance,
-                    sortingOrder = canvas.sortingOrder,
+                    sortingOrder = canvas.renderOrder,
                     screenPosition = eventData.position,
                     worldPosition = world,
                 });

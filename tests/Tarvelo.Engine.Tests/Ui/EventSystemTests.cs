@@ -45,6 +45,7 @@ public class EventSystemTests : UiTest
         ClickAt(25, 25);
 
         Assert.Equal(["TopBox:click", "Popup:click", "TopBox:click"], Clicks());
+        Assert.Equal((9, 1), (popup.sortingOrder, popup.renderOrder)); // keeps its own order for when it sorts again
         Assert.True(Host.Context.Ui.screenGraphics.ToList().IndexOf(top.GetComponentInChildren<Box>()!) >
                     Host.Context.Ui.screenGraphics.ToList().IndexOf(popup.GetComponent<Box>()!));
     }
