@@ -32,19 +32,19 @@ public sealed class RectTransform : Transform
     public Vector2 anchorMin
     {
         get => mAnchorMin;
-        set { Sync(); mAnchorMin = value; Changed(); }
+        set { Sync(); if (mHasApplied && mAnchorMin == value) return; mAnchorMin = value; Changed(); }
     }
 
     public Vector2 anchorMax
     {
         get => mAnchorMax;
-        set { Sync(); mAnchorMax = value; Changed(); }
+        set { Sync(); if (mHasApplied && mAnchorMax == value) return; mAnchorMax = value; Changed(); }
     }
 
     public Vector2 anchoredPosition
     {
         get { Sync(); return mAnchoredPosition; }
-        set { Sync(); mAnchoredPosition = value; Changed(moved: true); }
+        set { Sync(); if (mHasApplied && mAnchoredPosition == value) return; mAnchoredPosition = value; Changed(moved: true); }
     }
 
     public Vector3 anchoredPosition3D
@@ -63,13 +63,13 @@ public sealed class RectTransform : Transform
     public Vector2 sizeDelta
     {
         get => mSizeDelta;
-        set { Sync(); mSizeDelta = value; Changed(); }
+        set { Sync(); if (mHasApplied && mSizeDelta == value) return; mSizeDelta = value; Changed(); }
     }
 
     public Vector2 pivot
     {
         get => mPivot;
-        set { Sync(); mPivot = value; Changed(); }
+        set { Sync(); if (mHasApplied && mPivot == value) return; mPivot = value; Changed(); }
     }
 
     /// <summary>Lower-left corner's offset from the lower-left anchor.</summary>
