@@ -225,7 +225,9 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         }
         else if (rt.depth >= 24)
         {
-            // Raylib's own targets have no stencil; portals captured off-screen need one.
+            // Raylib's own targets have no stencil; portals captured off-screen need one. (Raylib's attach
+            // unbinds the framebuffer, so bind it again.)
+            Rlgl.EnableFramebuffer(t.fbo);
             t.stencilRb = RaylibGpuGl.AttachDepthStencil(rt.width, rt.height);
         }
         if (!Rlgl.FramebufferComplete(t.fbo)) Debug.LogWarning($"Render texture '{rt.name}' could not be made complete on the GPU");
