@@ -10,7 +10,7 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     // ---- start-up, when the root component is created (before it marks itself persistent) ----
 
     /// <summary>1. Hands the root to the HTTP queue and the image cache as the host of their routines.</summary>
-    public Action<GameManager>? HandRoutineHost;
+    public Action<GameManager>? HandRoutineHost = gm => Net.Httper.Instance.Initalize(gm);
 
     /// <summary>2. Registers the four scene states with the scene state machine.</summary>
     public Action? RegisterSceneStates;
@@ -43,7 +43,7 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     // ---- each frame, before the countdown timers and the screenshot key ----
 
     /// <summary>Frame 1. The HTTP request queue.</summary>
-    public Action? HttperUpdate;
+    public Action? HttperUpdate = () => Net.Httper.Instance.OnUpdate();
 
     /// <summary>Frame 2. The image download cache.</summary>
     public Action? ImageDownloadCacheUpdate;

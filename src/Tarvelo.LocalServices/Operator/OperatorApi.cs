@@ -59,6 +59,8 @@ public sealed class OperatorApi : IDisposable
             if (faults.FirstOrDefault(f => f.Kind == FaultKind.Fail) is { } fail)
             {
                 ctx.Response.StatusCode = fail.Status;
+                // Some statuses carry no body by definition.
+                if (fail.Status is 204 or 304 or < 200) return;
                 ctx.Response.ContentType = "text/plain; charset=utf-8";
                 await ctx.Response.WriteAsync("injected failure", ctx.RequestAborted).ConfigureAwait(false);
                 return;
