@@ -32,6 +32,8 @@ public sealed class ClientSettings
 
     public DeviceSettings device { get; set; } = new();
 
+    public AccountSettings account { get; set; } = new();
+
     /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
     public sealed class PositioningSettings
     {
@@ -39,6 +41,16 @@ public sealed class ClientSettings
         public string apiSecret { get; set; } = "";
         public string clsAddress { get; set; } = "";
         public string clsAppId { get; set; } = "";
+    }
+
+    /// <summary>
+    /// The store-review account. The local operator server's settings carry the same names and defaults, so the
+    /// local default agrees without copying and one settings text configures both.
+    /// </summary>
+    public sealed class AccountSettings
+    {
+        public string reviewMobile { get; set; } = "19900000000";
+        public int reviewUserId { get; set; } = 1;
     }
 
     /// <summary>Keys of the cipher helpers: AES key and IV as text, RSA as PEM.</summary>
@@ -79,6 +91,7 @@ public sealed class ClientSettings
             s.positioning ??= new();
             s.crypto ??= new();
             s.device ??= new();
+            s.account ??= new();
             s.device.installedPackages ??= new();
             s.device.permissions ??= new();
             s.server ??= "";
