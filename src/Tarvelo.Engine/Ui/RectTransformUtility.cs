@@ -43,14 +43,15 @@ public static class RectTransformUtility
     /// <summary>The axis-aligned screen box around a rectangle (of a screen-space canvas).</summary>
     public static Rect ScreenBounds(RectTransform rect)
     {
-        var c = new Vector3[4];
-        rect.GetWorldCorners(c);
-        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
-        for (var i = 1; i < 4; i++)
-        {
-            x0 = MathF.Min(x0, c[i].X); x1 = MathF.Max(x1, c[i].X);
-            y0 = MathF.Min(y0, c[i].Y); y1 = MathF.Max(y1, c[i].Y);
-        }
-        return Rect.MinMaxRect(x0, y0, x1, y1);
+        // Called for every clipped graphic each frame: no corner array.
+        var r = rect.rect;
+        var m = rect.localToWorldMatrix;
+        var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0f), m);
+        var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0f), m);
+        var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0f), m);
+        var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0f), m);
+        return Rect.MinMaxRect(
+            MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
     }
 }

@@ -250,7 +250,13 @@ public sealed class UiSystem
     private void Populate(Graphic g, UiDrawList list)
     {
         if (g.mHidden || g.isDestroyed) return;
-        if (g.mClipped && (g.mClip.width <= 0f || g.mClip.height <= 0f)) return;
+        if (g.mClipped)
+        {
+            if (g.mClip.width <= 0f || g.mClip.height <= 0f) return;
+            // A graphic whose rectangle lies wholly outside its clip (a row scrolled out of its list) is not built.
+            var b = RectTransformUtility.ScreenBounds(g.rectTransform);
+            if (b.xMax <= g.mClip.xMin || b.xMin >= g.mClip.xMax || b.yMax <= g.mClip.yMin || b.yMin >= g.mClip.yMax) return;
+        }
         try
         {
             g.Populate(mBuilder, list);

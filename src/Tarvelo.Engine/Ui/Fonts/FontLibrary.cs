@@ -22,6 +22,7 @@ public static class FontLibrary
     private static readonly Dictionary<string, FontChain> sOsChains = new(StringComparer.OrdinalIgnoreCase);
     private static FontChain? sDefault;
     private static string? sDefaultKey;
+    private static readonly string sEnvironmentSetting = Environment.GetEnvironmentVariable("TARVELO_UI_FONT") ?? "";
 
     private static readonly string[] sLatinPaths =
     [
@@ -66,9 +67,11 @@ public static class FontLibrary
     {
         get
         {
+            var ready = sDefault;
+            if (ready is not null) return ready;
             lock (sLock)
             {
-                var key = fontPathSetting ?? Environment.GetEnvironmentVariable("TARVELO_UI_FONT") ?? "";
+                var key = fontPathSetting ?? sEnvironmentSetting;
                 if (sDefault is not null && sDefaultKey == key) return sDefault;
                 sDefault = BuildDefault(key);
                 sDefaultKey = key;
