@@ -144,4 +144,24 @@ public class LayoutGroupTests : UiTest
         Assert.Equal(3 + 3 * 30 + 2 + 3, v.preferredWidth);
         Assert.Equal(15 + 4 + 15, v.preferredHeight);
     }
+
+    [Theory]
+    [InlineData(AspectRatioFitter.AspectMode.WidthControlsHeight, 100f, 50f)]
+    [InlineData(AspectRatioFitter.AspectMode.HeightControlsWidth, 160f, 80f)]
+    [InlineData(AspectRatioFitter.AspectMode.FitInParent, 400f, 200f)]
+    [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, 600f, 300f)]
+    public void Aspect_ratio_fitter_keeps_two_to_one(AspectRatioFitter.AspectMode mode, float width, float height)
+    {
+        var root = MakeRoot(400, 300);
+        var cover = MakeRect("Cover", root, new Vector2(100, 80));
+        var fitter = cover.gameObject.AddComponent<AspectRatioFitter>();
+        fitter.aspectRatio = 2f;
+        fitter.aspectMode = mode;
+
+        LayoutRebuilder.ForceRebuildLayoutImmediate(root);
+
+        Assert.Equal(new Vector2(width, height), cover.rect.size);
+        if (mode is AspectRatioFitter.AspectMode.FitInParent or AspectRatioFitter.AspectMode.EnvelopeParent)
+            Assert.Equal(new Vector2(200, 150), WorldRect(cover).center);
+    }
 }
