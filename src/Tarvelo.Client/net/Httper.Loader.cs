@@ -147,7 +147,9 @@ public sealed partial class Httper
 
         internal static string WithoutQuery(string url)
         {
-            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile) return uri.GetLeftPart(UriPartial.Path);
+            // No user information either: it is a credential.
+            if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && !uri.IsFile)
+                return uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
             var cut = url.IndexOfAny(['?', '#']);
             return cut < 0 ? url : url[..cut];
         }

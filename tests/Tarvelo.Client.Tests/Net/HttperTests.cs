@@ -57,7 +57,7 @@ public sealed class HttperTests : ServerTest
     public void A_request_that_always_fails_is_tried_three_times_and_reported_once_without_its_query_in_the_log(int status, string errorPrefix)
     {
         PlaceRoot();
-        Fault($"fail?count=-1&status={status}&path=/admin-api/mr/app/last");
+        Fault(FormattableString.Invariant($"fail?count=-1&status={status}&path=/admin-api/mr/app/last"));
         var calls = new List<Reply>();
         Queue.ApplyGet(AppLast + "?sign=s3cr3t", Tenant, (d, t, p, e, m) => calls.Add(new Reply(d, t, p, e, m)), ["ctx", 7]);
 
@@ -73,6 +73,22 @@ public sealed class HttperTests : ServerTest
         Assert.Equal(3, Answered().Length);
         Assert.Contains("============== down load fail WWW: " + AppLast, Lines(LogType.Log));
         Assert.DoesNotContain(Host.Logs, l => l.text.Contains("s3cr3t", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "/admin-api/mr/app/last?sign=s3cr3t&key=k3y")]
+    [InlineData("", "/admin-api/mr/app/last#s3cr3t")]
+    [InlineData("user:s3cr3t@", "/admin-api/mr/app/last")]
+    public void The_failure_line_names_scheme_host_and_path_only(string userInfo, string pathAndMore)
+    {
+        PlaceRoot();
+        Fault("fail?count=-1&path=/admin-api/mr/app/last");
+        var url = Server.BaseUrl.Replace("http://", "http://" + userInfo, StringComparison.Ordinal) + pathAndMore;
+
+        Assert.True(Call(h => Queue.ApplyGet(url, h, null)).error);
+
+        Assert.Contains("============== down load fail WWW: " + AppLast, Lines(LogType.Log));
+        Assert.DoesNotContain(Host.Logs, l => l.text.Contains("s3cr3t", StringComparison.Ordinal) || l.text.Contains("k3y", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -130,6 +146,19 @@ public sealed class HttperTests : ServerTest
 
         Assert.Equal(["app", "projects", "recommend"], order);
         Assert.Equal(["/admin-api/mr/app/last", "/admin-api/mr/app/last", "/admin-api/mr/project/findAll", "/admin-api/mr/recommend/getRecommend?type=RECOMMEND"], Answered());
+    }
+
+    [Fact]
+    public void A_json_post_with_an_empty_body_gives_up_an_attempt_after_five_seconds_and_tries_again()
+    {
+        PlaceRoot();
+        Fault("delay?count=1&ms=8000&path=/admin-api/sys/login");
+
+        var reply = Call(h => Queue.ApplyPost(Api + "/sys/login", "", h));
+
+        Assert.False(reply.error);
+        Assert.NotEqual(0, reply.Parse<UserData.UserLoginReceive>().code); // the second attempt reached the login, without a body
+        Host.StepUntilRealtime(() => Answered().Length == 2, TimeSpan.FromSeconds(20), "the first attempt's end at the server");
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class AccountTests : IAsyncLifetime
         var user = await mS.SignIn(Mobile);
         var id = user.GetProperty("id").GetInt32();
 
-        var (status, reply) = await mS.Post("/sys/logout", $$"""{"id":{{id}}}""");
+        var (status, reply) = await mS.Post("/sys/logout", JsonSerializer.Serialize(new { id }));
         var unknown = (await mS.Post("/sys/logout", """{"id":999999}""")).body;
 
         Assert.Equal((200, 0), (status, Code(reply)));
