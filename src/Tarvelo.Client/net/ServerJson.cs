@@ -7,7 +7,7 @@ namespace Tarvelo.Client.Net;
 /// <summary>
 /// Reads and writes the server records by field name, exactly as spelled (no naming policy, case-sensitive).
 /// A key that is absent or null leaves the field at its default; unknown keys are ignored; a value of the
-/// wrong type makes the whole reply unparsable.
+/// wrong type or a repeated key makes the whole reply unparsable.
 /// </summary>
 public static class ServerJson
 {
@@ -28,7 +28,8 @@ public static class ServerJson
         if (string.IsNullOrWhiteSpace(text)) return false;
         try
         {
-            var node = JsonNode.Parse(text);
+            // A repeated key makes a reply ambiguous: unparsable.
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
             if (node is null) return false;
             DropNulls(node);
             record = node.Deserialize<T>(Options);

@@ -98,6 +98,8 @@ public sealed class RecordJsonTests
     [InlineData("""{"code":0,"data":{"token":5}}""")]
     [InlineData("""{"code":0,"data":{"modifyName":true}}""")]
     [InlineData("""{"code":0,"data":[]}""")]
+    [InlineData("""{"code":0,"msg":"a","msg":null}""")] // a repeated key is ambiguous
+    [InlineData("""{"code":0,"data":{"id":1,"id":2}}""")]
     [InlineData("[]")]
     [InlineData("null")]
     [InlineData("")]
