@@ -39,6 +39,8 @@ public sealed class TimelineTrack
 {
     public string name = "";
     public TimelineTrackKind kind;
+    /// <summary>Non-empty: a content track kind, played by the mixer registered under this name instead of <see cref="kind"/>.</summary>
+    public string customType = "";
     public bool muted;
     public List<TimelineClip> clips = new();
     public List<TimelineMarker> markers = new();

@@ -1,4 +1,5 @@
 using Tarvelo.Engine.Input;
+using Tarvelo.Engine.Media;
 using Tarvelo.Engine.Net;
 using Tarvelo.Engine.Physics;
 using Tarvelo.Engine.Rendering;
@@ -58,6 +59,7 @@ public sealed class EngineContext
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public RenderSystem Rendering { get; }
+    public MediaSystem Media { get; }
 
     private EngineContext(EngineOptions options)
     {
@@ -72,6 +74,7 @@ public sealed class EngineContext
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Rendering = new RenderSystem(this);
+        Media = new MediaSystem(this);
     }
 
     /// <summary>Binds the log's main-thread test to the calling thread (the thread that runs frames).</summary>

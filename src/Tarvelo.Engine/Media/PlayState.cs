@@ -1,0 +1,7 @@
+namespace Tarvelo.Engine.Media;
+
+public enum PlayState
+{
+    Paused = 0,
+    Playing = 1,
+}
