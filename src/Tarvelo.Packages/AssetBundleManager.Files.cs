@@ -32,7 +32,8 @@ public static partial class AssetBundleManager
         {
             var path = OrvexTools.LocalResPath(projectName, OrvexConst.asset_bundle_mapping);
             map = File.Exists(path) ? OrvexTools.ParseAssetBundleNameMapping(File.ReadAllText(path)) : new Dictionary<string, string>();
-            maps[projectName] = map;
+            // An empty map is not kept: a lookup before the project is installed must not hide the map for the run.
+            if (map.Count > 0) maps[projectName] = map;
         }
         return map.TryGetValue(AssetBundleTools.GetAssetNameWithType(assetName, type), out var bundle) ? bundle : "";
     }

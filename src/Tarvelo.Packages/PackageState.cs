@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 
 namespace OrvexManager;
@@ -21,6 +22,16 @@ internal sealed class PackageState
     public readonly Dictionary<string, string> suffixs = new(StringComparer.Ordinal);
     public readonly Dictionary<string, Dictionary<string, string>> assetBundleNameMapping = new(StringComparer.Ordinal);
     public RoutineStarter? routineStarter;
+
+    // Bundle loading (main thread only).
+    public readonly Dictionary<string, Dictionary<string, AssetBundle>> assetBundles = new(StringComparer.Ordinal);
+    public readonly Dictionary<AssetBundle, List<string>> dependence_assetbundles = new(ReferenceEqualityComparer.Instance);
+    public readonly Dictionary<AssetBundle, AssetBundle> depnecnce_deleted_bundles = new(ReferenceEqualityComparer.Instance);
+    public AssetBundle? dependenceBundle;
+    public string dependenceProjectName = "";
+    public readonly Dictionary<string, AssetBundleCreateRequest> loading_assetbundle = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Dictionary<string, Dictionary<object, object>>> bundle_assets = new(StringComparer.Ordinal);
+    public bool sweepStarted;
 
     /// <summary>Full target path → the download that is writing it now.</summary>
     public readonly Dictionary<string, DownloadFileRequest> downloadTargets = new(StringComparer.Ordinal);
