@@ -80,7 +80,8 @@ public sealed partial class Httper : Singleton<Httper>
 
         while (mApply.Count < mCount && mRequest.Count > 0)
         {
-            if (mMono is null || mMono.isDestroyed) break;
+            // A host that cannot run routines now counts as unset: the request waits instead of sticking in flight.
+            if (mMono is null || mMono.isDestroyed || !mMono.gameObject.activeInHierarchy) break;
             var next = mRequest[0];
             mRequest.RemoveAt(0);
             mApply.Add(next);

@@ -50,6 +50,31 @@ public sealed class HttperTests : ServerTest
         Host.StepUntilRealtime(() => calls == 1, TimeSpan.FromSeconds(20));
     }
 
+    [Fact]
+    public void An_inactive_host_holds_requests_back_until_it_is_active_again()
+    {
+        var root = PlaceRoot();
+        var calls = 0;
+        new GameObject("driver").AddComponent<Driver>();
+        root.gameObject.SetActive(false); // the root no longer drives the queue; the driver does
+        Queue.ApplyGet(AppLast, Tenant, (_, _, _, _, _) => calls++, null);
+
+        Host.Step(5);
+        Assert.Equal((0, 1), (Queue.applyCount, Queue.requestCount));
+
+        root.gameObject.SetActive(true);
+        Host.StepUntilRealtime(() => calls == 1, TimeSpan.FromSeconds(20));
+        Assert.DoesNotContain(Host.Logs, l => l.type == LogType.Error);
+    }
+
+    private sealed class Driver : Behaviour
+    {
+        protected override void Update()
+        {
+            if (!GameManager.Instance.isActiveAndEnabled) Httper.Instance.OnUpdate();
+        }
+    }
+
     [Theory]
     [InlineData(503, "HTTP/1.1 503 Service Unavailable")]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
