@@ -31,6 +31,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private Image? mLastFrame;
     private bool mDisposed;
     private Raylib3DRenderer? mRenderer3D;
+    private RaylibAudio? mAudio;
 
     /// <summary>Opens the window (size from <paramref name="options"/>) and makes a fresh engine context current.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display) or one is already open.</exception>
@@ -62,6 +63,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Screen.SetSize(mWindowSize.width, mWindowSize.height);
         mRenderer3D = new Raylib3DRenderer(Context);
+        mAudio = new RaylibAudio(Context);
     }
 
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
@@ -222,6 +224,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         ReleaseLastFrame();
         mUi.Dispose();
         mRenderer3D?.Dispose();
+        mAudio?.Dispose();
         EngineContext.End(Context);
         Raylib.CloseWindow();
         sOpen = null;

@@ -24,7 +24,7 @@ public sealed class MediaSystem
         context.Phases.Add(FramePhase.Update, PhaseHandlerName, Advance);
     }
 
-    /// <summary>Plays sound; null when there is no audio device (sources then run silently).</summary>
+    /// <summary>Plays sound (the window host's; it is silent without an audio device); null headless.</summary>
     internal IAudioBackend? audio { get; set; }
 
     public IReadOnlyList<AudioSource> sources => mSources;
