@@ -72,6 +72,38 @@ public sealed class ProjectBuildInfo
         return Save();
     }
 
+    /// <summary>Records a file without saving: callers that record many files in one frame save once.</summary>
+    internal void SetBundleFile(string bundleName, long size, string md5)
+    {
+        var list = BundleList;
+        var i = list.FindLastIndex(b => b.bundleName == bundleName);
+        if (i >= 0)
+        {
+            list[i].bundleSize = size;
+            list[i].md5 = md5;
+        }
+        else
+        {
+            list.Add(new BundleInfo { bundleName = bundleName, bundleSize = size, md5 = md5 });
+        }
+        bundleInfos = list.ToArray();
+        BundleMd5[bundleName] = md5;
+    }
+
+    /// <summary>
+    /// Drops every entry of the given names without saving, digests included: a file about to be replaced must
+    /// not stay recorded while its new content is unverified.
+    /// </summary>
+    internal bool ForgetBundleFiles(IEnumerable<string> names)
+    {
+        var drop = new HashSet<string>(names, StringComparer.Ordinal);
+        var list = BundleList;
+        var removed = list.RemoveAll(b => drop.Contains(b.bundleName));
+        foreach (var n in drop) BundleMd5.Remove(n);
+        bundleInfos = list.ToArray();
+        return removed > 0;
+    }
+
     /// <summary>
     /// Writes the manifest to the project's device folder through a temporary file and a rename, so a crash
     /// never leaves half a manifest. Nothing for a manifest without a project name. False (and an error line)
