@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tarvelo.LocalServices.Control;
 using Tarvelo.LocalServices.Files;
+using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices;
@@ -42,6 +43,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The operator API under "/admin-api/".</summary>
     public OperatorApi OperatorApi { get; }
 
+    /// <summary>The reverse geocoder under "/reverse_geocoding/v3/", with the keys it accepts.</summary>
+    public ReverseGeocoder Geocoder { get; private init; } = null!;
+
     /// <summary>The fault plan behind "/_control/"; null unless control was enabled.</summary>
     public FaultPlan? Faults { get; }
 
@@ -72,12 +76,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var files = new PackageFileHost(packages, faults);
         var control = faults is null ? null : new ControlEndpoint(faults);
         var operatorApi = new OperatorApi(options.DataRoot, options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), options.Operator, faults);
+        var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys(), faults);
         var operatorControl = faults is null ? null : new OperatorControl(operatorApi);
         app.Run(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
             if (path.StartsWith(PackageFileHost.Prefix, StringComparison.Ordinal)) return files.HandleAsync(ctx);
             if (path.StartsWith(OperatorApi.Prefix, StringComparison.Ordinal)) return operatorApi.HandleAsync(ctx);
+            if (path.StartsWith(ReverseGeocoder.Prefix, StringComparison.Ordinal)) return geocoder.HandleAsync(ctx);
             if (operatorControl is not null && path.StartsWith(OperatorControl.Prefix, StringComparison.Ordinal)) return operatorControl.HandleAsync(ctx);
             if (control is not null && path.StartsWith(ControlEndpoint.Prefix, StringComparison.Ordinal)) return control.HandleAsync(ctx);
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -88,7 +94,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi);
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi) { Geocoder = geocoder };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

@@ -18,6 +18,9 @@ public sealed class LocalServicesOptions
     /// <summary>The operator API's review account, SMS-code limits and clock.</summary>
     public Operator.OperatorSettings Operator { get; init; } = new();
 
+    /// <summary>Keys of the reverse geocoder; empty ones are generated at start (see <see cref="LocalServicesHost.Geocoder"/>).</summary>
+    public Geocoding.GeocoderSettings Geocoder { get; init; } = new();
+
     /// <summary>Exposes "/_control/" for fault injection (tests and benchmarks only).</summary>
     public bool EnableControl { get; init; }
 }

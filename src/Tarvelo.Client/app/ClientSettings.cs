@@ -28,6 +28,12 @@ public sealed class ClientSettings
 
     public PositioningSettings positioning { get; set; } = new();
 
+    /// <summary>The stand-in location service's fix and behaviour.</summary>
+    public Tarvelo.Platform.Location.LocationSettings location { get; set; } = new();
+
+    /// <summary>The map provider's web API address and keys.</summary>
+    public Kelvane.LBSMap.MapServiceSettings mapService { get; set; } = new();
+
     public CryptoSettings crypto { get; set; } = new();
 
     public DeviceSettings device { get; set; } = new();
@@ -89,6 +95,8 @@ public sealed class ClientSettings
         {
             var s = JsonSerializer.Deserialize<ClientSettings>(json, JsonOptions) ?? new ClientSettings();
             s.positioning ??= new();
+            s.location ??= new();
+            s.mapService ??= new();
             s.crypto ??= new();
             s.device ??= new();
             s.account ??= new();

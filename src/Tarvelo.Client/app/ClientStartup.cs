@@ -21,6 +21,8 @@ public static class ClientStartup
         Config.SetServiceDefaults(p.apiKey, p.apiSecret, p.clsAddress, p.clsAppId);
         RSAHelper.SetKeyPair(settings.crypto.rsaPublicKeyPem, settings.crypto.rsaPrivateKeyPem);
         NativePlugin.Configure(settings.device);
+        Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
+        Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         // With a window, undecided permissions are asked in a prompt; headless runs go by the presets alone.
         if (EngineContext.Current.Options.HasDisplay && PermissionService.Current.prompt is null)
             PermissionService.Current.prompt = PermissionPromptWindow.Create();

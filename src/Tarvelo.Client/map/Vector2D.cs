@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarvelo.Platform.Location;
 
 namespace Kelvane.LBSMap;
 
@@ -19,6 +20,13 @@ public sealed class Vector2D
     {
         this.x = x;
         this.y = y;
+    }
+
+    /// <summary>Longitude and latitude of a device fix.</summary>
+    public Vector2D(LocationFix fix)
+    {
+        x = fix.longitude;
+        y = fix.latitude;
     }
 
     public double longitude

@@ -1,0 +1,29 @@
+namespace Tarvelo.Platform.Location;
+
+/// <summary>What the stand-in location service reports: a fixed WGS-84 fix or a route, and how it behaves.</summary>
+public sealed class LocationSettings
+{
+    /// <summary>Whether the user has the device's location service switched on.</summary>
+    public bool enabled { get; set; } = true;
+
+    /// <summary>WGS-84 degrees; the default lands on the map's default BD-09 location.</summary>
+    public double latitude { get; set; } = 39.8972348;
+
+    public double longitude { get; set; } = 116.3926659;
+
+    /// <summary>Horizontal accuracy in metres.</summary>
+    public double horizontalAccuracy { get; set; } = 10;
+
+    /// <summary>Seconds the service spends initialising after it is started.</summary>
+    public double startDelaySeconds { get; set; } = 1;
+
+    /// <summary>The service fails once initialised instead of delivering a fix.</summary>
+    public bool fail { get; set; }
+
+    /// <summary>
+    /// A route file that moves the fix over time: lines "seconds,latitude,longitude" (seconds since the run
+    /// started, ascending; '#' starts a comment). Between points the fix moves in a straight line; after the last
+    /// it stays there. Null uses <see cref="latitude"/> and <see cref="longitude"/>.
+    /// </summary>
+    public string? routeFile { get; set; }
+}
