@@ -31,12 +31,14 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend, IDisposable
     private (uint vao, uint vbo, int count) mQuad;
     private uint mBoundFbo;
     private CameraPass? mPass;
+    private readonly Raylib3DModels mModels;
     private Matrix4x4 mSavedProjection, mSavedModelview;
 
     public Raylib3DRenderer(EngineContext context)
     {
         mContext = context;
         context.Rendering.backend = this;
+        mModels = new Raylib3DModels(context);
     }
 
     private RenderSystem Rendering => mContext.Rendering;
@@ -356,6 +358,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         if (mContext.Rendering.backend == this) mContext.Rendering.backend = null;
+        if (mContext.Rendering.modelImporter == mModels) mContext.Rendering.modelImporter = null;
         if (mQuad.vao != 0) Rlgl.UnloadVertexArray(mQuad.vao);
         if (mQuad.vbo != 0) Rlgl.UnloadVertexBuffer(mQuad.vbo);
         mCache.Dispose();

@@ -38,6 +38,9 @@ public sealed class RenderSystem
     /// <summary>Draws pixels; installed by the window host.</summary>
     internal IRenderBackend? backend { get; set; }
 
+    /// <summary>Reads model files; installed by the window host.</summary>
+    internal IModelImporter? modelImporter { get; set; }
+
     public ShaderGlobals globals { get; } = new();
 
     public Color ambientLight { get; set; } = new(0.2f, 0.2f, 0.2f);
