@@ -49,6 +49,24 @@ public static partial class AssetBundleManager
             return request;
         });
 
+    /// <summary>Brings the project up to the checked version; callers for one project share the running request.</summary>
+    public static UpdateOrDownloadResRequest? UpdateOrDownloadRes(CheckUpdateResult result) =>
+        ExecuteOnlyOnceAtATime("UpdateOrDownloadResRequest:" + result.projectName, () =>
+        {
+            var request = new UpdateOrDownloadResRequest();
+            RoutineStarter.Start(request.Run(result));
+            return request;
+        });
+
+    /// <summary>Checks the project, then updates it as the check says.</summary>
+    public static UpdateOrDownloadResRequest? UpdateOrDownloadRes(string projectName) =>
+        ExecuteOnlyOnceAtATime("UpdateOrDownloadResRequest:" + projectName, () =>
+        {
+            var request = new UpdateOrDownloadResRequest();
+            RoutineStarter.Start(request.RunFromCheck(projectName));
+            return request;
+        });
+
     /// <summary>An install of the project ended: what was read from its old files is read again.</summary>
     internal static void InstallFinished(string projectName)
     {

@@ -97,6 +97,15 @@ public static class OrvexTools
         }
     }
 
+    /// <summary>The MD5 of a file, computed off the main thread; callers for one path share the request.</summary>
+    public static FileMD5Request? CaculateFileMD5(string path) =>
+        AssetBundleManager.ExecuteOnlyOnceAtATime("CaculateFileMD5:" + path, () =>
+        {
+            var request = new FileMD5Request();
+            RoutineStarter.Start(request.Compute(path));
+            return request;
+        });
+
     /// <summary>
     /// Reads "AssetBundleNameMapping.txt": each line split at its first "|" into key and short bundle name;
     /// a trailing "\r" is dropped, empty lines are skipped, a line without "|" is skipped with a warning, and
