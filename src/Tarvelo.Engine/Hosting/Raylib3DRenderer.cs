@@ -32,6 +32,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend, IDisposable
     private uint mBoundFbo;
     private CameraPass? mPass;
     private readonly Raylib3DModels mModels;
+    private int mSweptFrame = -1;
     private Matrix4x4 mSavedProjection, mSavedModelview;
 
     public Raylib3DRenderer(EngineContext context)
@@ -48,6 +49,11 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend, IDisposable
     public void BeginCamera(CameraPass pass)
     {
         Rlgl.DrawRenderBatchActive();
+        if (mContext.Time.frameCount != mSweptFrame)
+        {
+            mSweptFrame = mContext.Time.frameCount;
+            mCache.Sweep();
+        }
         mPass = pass;
         Bind(pass.target);
         // Raylib's batch (world-space canvases drawn from the pass hook) then projects with this camera too.

@@ -59,8 +59,9 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
     private readonly ConditionalWeakTable<Mesh, GpuMesh> mMeshes = new();
     private readonly Dictionary<(Shader shader, string vs, string fs, string keywords), GpuProgram?> mPrograms = new();
     private readonly ConditionalWeakTable<RenderTexture, GpuTarget> mTargets = new();
-    private readonly List<uint> mAllTextures = new();
-    private readonly List<GpuMesh> mAllMeshes = new();
+    // Owners kept weakly, so GPU copies of destroyed or collected assets are freed by Sweep.
+    private readonly List<(WeakReference<Texture2D> owner, GpuTexture gpu)> mAllTextures = new();
+    private readonly List<(WeakReference<Mesh> owner, GpuMesh gpu)> mAllMeshes = new();
     private readonly List<GpuTarget> mAllTargets = new();
     private readonly HashSet<string> mFailedShaders = new(StringComparer.Ordinal);
 
@@ -75,16 +76,12 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
                 var gpu = mTextures.GetOrCreateValue(t);
                 if (gpu.id == 0 || gpu.version != t.version)
                 {
-                    if (gpu.id != 0)
-                    {
-                        mAllTextures.Remove(gpu.id);
-                        Rlgl.UnloadTexture(gpu.id);
-                    }
+                    if (gpu.id != 0) Rlgl.UnloadTexture(gpu.id);
+                    else mAllTextures.Add((new WeakReference<Texture2D>(t), gpu));
                     var bytes = t.GetRawTextureData();
                     fixed (byte* p = bytes) gpu.id = Rlgl.LoadTexture(p, t.width, t.height, PixelFormat.UncompressedR8G8B8A8, 1);
                     Sampling(gpu.id, t);
                     gpu.version = t.version;
-                    mAllTextures.Add(gpu.id);
                 }
                 return gpu.id;
             default:
@@ -137,8 +134,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
                 }
                 gpu.parts[s] = Upload(data, tris.Length);
             }
+            if (gpu.version == 0) mAllMeshes.Add((new WeakReference<Mesh>(mesh), gpu));
             gpu.version = mesh.version;
-            if (!mAllMeshes.Contains(gpu)) mAllMeshes.Add(gpu);
         }
         var part = gpu.parts[Math.Clamp(subMesh, 0, gpu.parts.Length - 1)];
         return (part.vao, part.count);
@@ -251,11 +248,30 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         t.fbo = t.color = t.depthRb = t.stencilRb = 0;
     }
 
+    /// <summary>Frees the GPU copies of textures and meshes that were destroyed or collected.</summary>
+    public void Sweep()
+    {
+        mAllTextures.RemoveAll(e =>
+        {
+            if (e.owner.TryGetTarget(out var t) && !t.isDestroyed) return false;
+            if (e.gpu.id != 0) Rlgl.UnloadTexture(e.gpu.id);
+            e.gpu.id = 0;
+            return true;
+        });
+        mAllMeshes.RemoveAll(e =>
+        {
+            if (e.owner.TryGetTarget(out var m) && !m.isDestroyed) return false;
+            Free(e.gpu);
+            return true;
+        });
+    }
+
     public void Dispose()
     {
-        foreach (var id in mAllTextures) Rlgl.UnloadTexture(id);
+        foreach (var (_, gpu) in mAllTextures)
+            if (gpu.id != 0) Rlgl.UnloadTexture(gpu.id);
         mAllTextures.Clear();
-        foreach (var m in mAllMeshes) Free(m);
+        foreach (var (_, gpu) in mAllMeshes) Free(gpu);
         mAllMeshes.Clear();
         foreach (var t in mAllTargets) Free(t);
         mAllTargets.Clear();
