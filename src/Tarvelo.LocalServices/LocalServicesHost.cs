@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Tarvelo.LocalServices.Control;
 using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
+using Tarvelo.LocalServices.Images;
 using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices;
@@ -46,6 +47,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The reverse geocoder under "/reverse_geocoding/v3/", with the keys it accepts.</summary>
     public ReverseGeocoder Geocoder { get; private init; } = null!;
 
+    /// <summary>The cover and gallery images under "/img/".</summary>
+    public ImageHost Images { get; private init; } = null!;
+
     /// <summary>The fault plan behind "/_control/"; null unless control was enabled.</summary>
     public FaultPlan? Faults { get; }
 
@@ -76,6 +80,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var files = new PackageFileHost(packages, faults);
         var control = faults is null ? null : new ControlEndpoint(faults);
         var operatorApi = new OperatorApi(options.DataRoot, options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), options.Operator, faults);
+        var images = new ImageHost(options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), faults);
         var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys(), faults);
         var operatorControl = faults is null ? null : new OperatorControl(operatorApi);
         app.Run(ctx =>
@@ -84,6 +89,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             if (path.StartsWith(PackageFileHost.Prefix, StringComparison.Ordinal)) return files.HandleAsync(ctx);
             if (path.StartsWith(OperatorApi.Prefix, StringComparison.Ordinal)) return operatorApi.HandleAsync(ctx);
             if (path.StartsWith(ReverseGeocoder.Prefix, StringComparison.Ordinal)) return geocoder.HandleAsync(ctx);
+            if (path.StartsWith(ImageHost.Prefix, StringComparison.Ordinal)) return images.HandleAsync(ctx);
             if (operatorControl is not null && path.StartsWith(OperatorControl.Prefix, StringComparison.Ordinal)) return operatorControl.HandleAsync(ctx);
             if (control is not null && path.StartsWith(ControlEndpoint.Prefix, StringComparison.Ordinal)) return control.HandleAsync(ctx);
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
@@ -94,7 +100,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi) { Geocoder = geocoder };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi) { Geocoder = geocoder, Images = images };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

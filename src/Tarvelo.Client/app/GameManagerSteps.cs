@@ -10,7 +10,11 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     // ---- start-up, when the root component is created (before it marks itself persistent) ----
 
     /// <summary>1. Hands the root to the HTTP queue and the image cache as the host of their routines.</summary>
-    public Action<GameManager>? HandRoutineHost = gm => Net.Httper.Instance.Initalize(gm);
+    public Action<GameManager>? HandRoutineHost = gm =>
+    {
+        Net.Httper.Instance.Initalize(gm);
+        Net.ImageDownloadCache.Instance.Initalize(gm);
+    };
 
     /// <summary>2. Registers the four scene states with the scene state machine.</summary>
     public Action? RegisterSceneStates;
@@ -46,7 +50,7 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     public Action? HttperUpdate = () => Net.Httper.Instance.OnUpdate();
 
     /// <summary>Frame 2. The image download cache.</summary>
-    public Action? ImageDownloadCacheUpdate;
+    public Action? ImageDownloadCacheUpdate = () => Net.ImageDownloadCache.Instance.OnUpdate();
 
     /// <summary>Frame 3. The window manager, with the frame's elapsed seconds.</summary>
     public Action<float>? WindowManagerUpdate;
