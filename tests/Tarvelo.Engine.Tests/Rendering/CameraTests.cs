@@ -144,4 +144,20 @@ public class CameraTests : EngineTest
         Assert.Equal(1f, cam.aspect);
         Assert.Equal(48f, cam.WorldToScreenPoint(new Vector3(0, 0, 4)).X, 3);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, true)]
+    [InlineData(0f, 0f, -3f, false)]     // behind
+    [InlineData(0f, 0f, 1200f, false)]   // past the far plane
+    [InlineData(30f, 0f, 10f, false)]    // far off to the side
+    [InlineData(6.2f, 0f, 10f, true)]    // only its edge pokes into view
+    public void Frustum_planes_tell_which_boxes_the_camera_can_see(float x, float y, float z, bool seen)
+    {
+        Host.Screen.SetSize(300, 300);
+        var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
+        cam.fieldOfView = 60f;
+        var planes = GeometryUtility.CalculateFrustumPlanes(cam);
+        Assert.All(planes, p => Assert.Equal(1f, p.Normal.Length(), 4));
+        Assert.Equal(seen, GeometryUtility.TestPlanesAABB(planes, new Engine.Assets.Bounds(new Vector3(x, y, z), Vector3.One)));
+    }
 }
