@@ -72,4 +72,29 @@ public class WindowRenderingTests : EngineTest
         shot = Capture(host);
         AssertColor(C(255, 235, 4), shot.GetPixel32(25, 25), 3, "re-uploaded");
     }
+
+    [Fact]
+    public void Cameras_draw_by_depth_and_a_depth_only_clear_draws_over_what_came_before()
+    {
+        using var host = Open(120, 60);
+        if (host is null) return;
+        var overlay = Camera(new Vector3(0, 0, -5), Color.black);
+        overlay.name = "Overlay";
+        overlay.depth = 1;
+        overlay.clearFlags = CameraClearFlags.Depth;
+        overlay.cullingMask = 1 << 8;
+        overlay.rect = new Rect(0.5f, 0, 0.5f, 1);
+        var main = Camera(new Vector3(0, 0, -5), new Color(0f, 0f, 1f));
+        main.cullingMask = ~(1 << 8);
+        Shape(PrimitiveType.Cube, Vector3.Zero, BuiltinShaders.UnlitColor, Color.red, 1.5f);
+        // Behind the red cube in the world, but drawn by the later camera after its depth was cleared.
+        var green = Shape(PrimitiveType.Cube, new Vector3(0, 0, 3), BuiltinShaders.UnlitColor, Color.green, 6f);
+        green.layer = 8;
+
+        var shot = Capture(host);
+        AssertColor(C(0, 0, 255), shot.GetPixel32(5, 30), 3, "left: first camera's background");
+        AssertColor(C(0, 255, 0), shot.GetPixel32(90, 30), 3, "right: the later camera over everything");
+        var red = main.WorldToScreenPoint(new Vector3(-0.5f, 0, 0));
+        AssertColor(C(255, 0, 0), shot.GetPixel32((int)red.X, (int)red.Y), 3, "left half of the red cube");
+    }
 }
