@@ -67,6 +67,29 @@ public static partial class AssetBundleManager
             return request;
         });
 
+    public static ReadyResRequest ReadyRes(string projectName)
+    {
+        var request = new ReadyResRequest();
+        RoutineStarter.Start(request.Ready(projectName));
+        return request;
+    }
+
+    public static ReadyResRequest ReadyRes(CheckUpdateResult[] results)
+    {
+        var request = new ReadyResRequest();
+        RoutineStarter.Start(request.Ready(results ?? []));
+        return request;
+    }
+
+    /// <summary>Makes one bundle and the bundles it needs present and verified; callers for one bundle share it.</summary>
+    public static DownloadOneAssetBundleRequest? DownloadOneAssetBundle(string projectName, string bundleName) =>
+        ExecuteOnlyOnceAtATime("DownloadOneAssetBundle:" + projectName + bundleName, () =>
+        {
+            var request = new DownloadOneAssetBundleRequest();
+            RoutineStarter.Start(request.Run(projectName, bundleName));
+            return request;
+        });
+
     /// <summary>An install of the project ended: what was read from its old files is read again.</summary>
     internal static void InstallFinished(string projectName)
     {

@@ -33,6 +33,9 @@ internal sealed class PackageState
     public readonly Dictionary<string, Dictionary<string, Dictionary<object, object>>> bundle_assets = new(StringComparer.Ordinal);
     public bool sweepStarted;
 
+    /// <summary>Server manifest URL → the parsed manifest, for single-bundle downloads.</summary>
+    public readonly Dictionary<string, ProjectBuildInfo> build_infos = new(StringComparer.Ordinal);
+
     /// <summary>Full target path → the download that is writing it now.</summary>
     public readonly Dictionary<string, DownloadFileRequest> downloadTargets = new(StringComparer.Ordinal);
 }
