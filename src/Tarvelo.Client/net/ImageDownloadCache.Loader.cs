@@ -52,15 +52,11 @@ public sealed partial class ImageDownloadCache
                 while (true)
                 {
                     var fromDisk = mUrl.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
-                    var request = WebRequest.Get(mUrl);
-                    request.timeout = TimeoutSeconds;
-                    mWebRequest = request;
-                    request.SendWebRequest();
+                    var request = Start(filePath);
+                    if (request is null) yield break;
                     while (!request.isDone) yield return null;
 
-                    var (texture, failure) = Decode(request);
-                    request.Dispose();
-                    mWebRequest = null;
+                    var (texture, failure) = Finish(request, filePath);
                     if (texture is not null)
                     {
                         Deliver(texture, filePath);
@@ -86,7 +82,45 @@ public sealed partial class ImageDownloadCache
             {
                 mWebRequest?.Dispose();
                 mWebRequest = null;
+                // An error that ends the routine still answers every requester, once.
+                if (mHandle is not null) Fail("Request aborted");
                 mFinished = true;
+            }
+        }
+
+        private WebRequest? Start(string filePath)
+        {
+            try
+            {
+                var request = WebRequest.Get(mUrl);
+                request.timeout = TimeoutSeconds;
+                mWebRequest = request;
+                request.SendWebRequest();
+                return request;
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Download Image Request:" + e.Message + "--" + filePath);
+                Fail(e.Message);
+                return null;
+            }
+        }
+
+        private (Texture2D? texture, string failure) Finish(WebRequest request, string filePath)
+        {
+            try
+            {
+                return Decode(request);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Download Image Request:" + e.Message + "--" + filePath);
+                return (null, e.Message);
+            }
+            finally
+            {
+                request.Dispose();
+                mWebRequest = null;
             }
         }
 
