@@ -44,8 +44,12 @@ public sealed class ImageHostTests : IAsyncLifetime
     [Fact]
     public async Task Every_seed_address_is_known_and_pictures_differ_but_repeat_exactly()
     {
-        Assert.Contains("/img/projects/109/gallery-1.jpg", mHost.Images.Known);
-        Assert.Equal(9 * 6 - 4 + 2, mHost.Images.Known.Count);
+        var seed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Tarvelo.LocalServices.Operator.CatalogueSeed.FindRepositoryContent()!, "catalogue", "seed.json"))).RootElement;
+        var named = seed.GetProperty("projects").EnumerateArray().SelectMany(p => p.GetProperty("resourceList").EnumerateArray()).Select(r => r.GetProperty("ossAddress").GetString()!)
+            .Concat(seed.GetProperty("recommendations").EnumerateArray().Select(r => r.GetProperty("imageUrl").GetString()!))
+            .Where(a => a.StartsWith("/img/", StringComparison.Ordinal)).ToHashSet();
+        Assert.NotEmpty(named);
+        Assert.Equal(named.Order(), mHost.Images.Known.Order());
         var a = await mClient.GetByteArrayAsync(mHost.BaseUrl + "/img/projects/101/gallery-1.jpg");
         var b = await mClient.GetByteArrayAsync(mHost.BaseUrl + "/img/projects/101/gallery-2.jpg");
         Assert.NotEqual(a, b);
