@@ -6,9 +6,10 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        if (args.Length < 3 || args[0] != "download" || args[1] != "--work")
+        if (args.Length < 3 || args[0] is not ("download" or "update") || args[1] != "--work")
         {
             Console.Error.WriteLine("usage: Tarvelo.Bench download --work DIR [--small-count N] [--large-mib N] [--rounds N]");
+            Console.Error.WriteLine("       Tarvelo.Bench update --work DIR [--bundles N] [--total-mib N] [--rounds N]");
             return 2;
         }
         int Option(string name, int fallback)
@@ -16,6 +17,8 @@ internal static class Program
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
         }
+        if (args[0] == "update")
+            return await new UpdateBench(args[2], Option("--bundles", 500), Option("--total-mib", 300), Option("--rounds", 2)).RunAsync();
         var bench = new DownloadBench(args[2], Option("--small-count", 2000), Option("--large-mib", 1024), Option("--rounds", 3));
         return await bench.RunAsync();
     }
