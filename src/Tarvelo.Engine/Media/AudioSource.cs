@@ -19,6 +19,7 @@ public sealed class AudioSource : Behaviour
     private bool mPaused;
     private float mTime;
     private bool mAwakePlayed;
+    private int mStartFrame = -1;
 
     public AudioClip? clip
     {
@@ -57,6 +58,8 @@ public sealed class AudioSource : Behaviour
         if (clip is not { } c) return;
         mPlaying = true;
         mPaused = false;
+        // Time runs from the next frame, so a clip started by a timeline stays in step with it.
+        mStartFrame = EngineContext.Current.Time.frameCount;
         if (mTime >= c.length) mTime = 0f;
         Audio?.Play(this, c, mTime);
         PushVolume();
@@ -95,7 +98,7 @@ public sealed class AudioSource : Behaviour
 
     internal void Advance(float dt)
     {
-        if (!isPlaying || clip is not { } c) return;
+        if (!isPlaying || clip is not { } c || mStartFrame == EngineContext.Current.Time.frameCount) return;
         mTime += dt * mPitch;
         if (mTime < c.length) return;
         if (mLoop && c.length > 0)

@@ -119,4 +119,30 @@ public class PlayableDirectorTests : EngineTest
         Host.Step(1);
         Assert.Equal(0.3, d.time, 6);
     }
+
+    [Fact]
+    public void An_audio_track_plays_its_clip_on_the_bound_source_within_the_span_only()
+    {
+        var sound = AudioClip.Create("Chime", 8000, 1, 8000);
+        var speaker = new GameObject("Speaker").AddComponent<AudioSource>();
+        speaker.playOnAwake = false;
+        var t = new TimelineAsset();
+        t.tracks.Add(new TimelineTrack { name = "Sound", kind = TimelineTrackKind.Audio, clips = { new TimelineClip { start = 0.5, duration = 0.5, clipIn = 0.2, asset = sound } } });
+        t.duration = 2;
+        var go = new GameObject("Director");
+        go.SetActive(false);
+        var d = go.AddComponent<PlayableDirector>();
+        d.playableAsset = t;
+        d.SetGenericBinding("Sound", speaker);
+        Host.frameTime = 0.1;
+        go.SetActive(true);
+        Host.Step(4);
+        Assert.False(speaker.isPlaying);
+        Host.Step(2); // 0.6 s: started at 0.5 from 0.2 into the clip, then one frame on
+        Assert.True(speaker.isPlaying);
+        Assert.Same(sound, speaker.clip);
+        Assert.Equal(0.3f, speaker.time, 3);
+        Host.Step(5);
+        Assert.False(speaker.isPlaying);
+    }
 }

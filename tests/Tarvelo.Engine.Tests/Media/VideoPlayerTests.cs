@@ -105,4 +105,33 @@ public class VideoPlayerTests : EngineTest
         Assert.Equal(1, vp.frame);
         Assert.Equal(FrameColors[1], Shown(vp));
     }
+
+    [Fact]
+    public void In_the_window_frames_are_copied_into_a_target_texture()
+    {
+        using var host = Tests.Rendering.WindowScene.Open(64, 64);
+        if (host is null) return;
+        var go = new GameObject("Player");
+        go.SetActive(false);
+        var vp = go.AddComponent<VideoPlayer>();
+        vp.clip = FourFrames();
+        vp.renderMode = VideoRenderMode.RenderTexture;
+        var rt = new RenderTexture(8, 8, 0);
+        vp.targetTexture = rt;
+        go.SetActive(true);
+        Color32 Read()
+        {
+            RenderTexture.active = rt;
+            var t = new Texture2D(8, 8);
+            t.ReadPixels(new Rect(0, 0, 8, 8), 0, 0);
+            RenderTexture.active = null;
+            return t.GetPixel32(4, 4);
+        }
+        host.Run(1);
+        Assert.Equal(FrameColors[(int)vp.frame], Read());
+        // About a second of real frames: the clip (0.4 s, not looping) has ended on its last frame.
+        host.Run(30);
+        Assert.False(vp.isPlaying);
+        Assert.Equal(FrameColors[3], Read());
+    }
 }
