@@ -174,7 +174,7 @@ internal sealed unsafe class Raylib3DRenderer : IRenderBackend, IDisposable
     private void DrawWith(Shader shader, Material material, MaterialPropertyBlock? block, Matrix4x4 mvp, Matrix4x4 model, uint vao, int count)
     {
         var program = mCache.Program(shader, material.shaderKeywords)
-                      ?? mCache.Program(Rendering.ShaderFor(new Material(BuiltinShaders.Fallback)), Array.Empty<string>());
+                      ?? (Shader.Find(BuiltinShaders.Fallback) is { } fallback ? mCache.Program(fallback, Array.Empty<string>()) : null);
         if (program is null) return;
         var id = program.shader.Id;
         Rlgl.EnableShader(id);

@@ -80,4 +80,24 @@ public class ShaderPropertyWindowTests : EngineTest
         AssertColor(C(255, 0, 255), shot.GetPixel32(27, 27), 3, "inside its one-unit square");
         AssertColor(C(0, 0, 0), shot.GetPixel32(20, 20), 3, "outside it");
     }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_draws_unlit_with_one_warning()
+    {
+        using var host = Open(60, 60);
+        if (host is null) return;
+        Camera(new Vector3(0, 0, -3), Color.black);
+        var broken = new Shader("Test/Broken", BuiltinShaders.Vertex, "#version 330\nvoid main() { this is not glsl }");
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(broken) { color = Color.green };
+        var warnings = new List<string>();
+        host.Context.Log.messageReceived += (text, _, type) =>
+        {
+            if (type == LogType.Warning) warnings.Add(text);
+        };
+        Capture(host);
+        var shot = Capture(host);
+        AssertColor(C(0, 255, 0), shot.GetPixel32(30, 30), 3, "fallback colour");
+        Assert.Single(warnings, w => w.Contains("Test/Broken"));
+    }
 }
