@@ -208,7 +208,10 @@ public sealed class HttperTests : ServerTest
         var next = Call(h => Queue.ApplyGet(AppLast, Tenant, h, null));
 
         Assert.False(next.error);
-        Assert.Contains(Host.Logs, l => l.type == LogType.Exception && l.text.Contains("caller fault", StringComparison.Ordinal));
+        // Both transfers run at once, so the second may answer first: wait for the first callback as well.
+        Host.StepUntilRealtime(
+            () => Host.Logs.Any(l => l.type == LogType.Exception && l.text.Contains("caller fault", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(20), "the throwing callback");
     }
 
     [Fact]
