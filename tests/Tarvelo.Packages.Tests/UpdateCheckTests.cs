@@ -99,6 +99,16 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
+    public void AnArchiveProbeThatGetsNoAnswerWithinItsLimitPlansFileByFile()
+    {
+        Init(UpdateMode.UPDATE);
+        FileServer.Control($"delay?ms=4000&count=1&path={P}.zip");
+        var request = Check();
+        Assert.Equal(("", UpdateType.Download), (request.error, request.result!.updateType));
+        Assert.Equal(Manifest("2").bundleInfos.Length + 1, request.result.need_update_bundles.Length);
+    }
+
+    [Fact]
     public void AnInstalledServerVersionNeedsNothingEvenWithAFileGone()
     {
         Init(UpdateMode.UPDATE);
