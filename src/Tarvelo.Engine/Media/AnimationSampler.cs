@@ -140,7 +140,7 @@ public static class AnimationSampler
             _ when memberType == typeof(double) => (double)parts.GetValueOrDefault(""),
             _ when memberType == typeof(int) => (int)MathF.Round(parts.GetValueOrDefault("")),
             _ when memberType == typeof(bool) => parts.GetValueOrDefault("") > 0.5f,
-            _ when memberType == typeof(Vector2) => new Vector2(With(new Vector4((Vector2)current!, 0, 0), parts).X, With(new Vector4((Vector2)current!, 0, 0), parts).Y),
+            _ when memberType == typeof(Vector2) => With(new Vector4((Vector2)current!, 0, 0), parts) is var v2 ? new Vector2(v2.X, v2.Y) : default,
             _ when memberType == typeof(Vector3) => With((Vector3)current!, parts),
             _ when memberType == typeof(Vector4) => With((Vector4)current!, parts),
             _ when memberType == typeof(Color) => ToColor(With(FromColor((Color)current!), parts)),

@@ -10,6 +10,10 @@ internal sealed class AnimationEventProbe : Behaviour
 {
     public float speed { get; set; }
 
+    public System.Numerics.Vector2 offset { get; set; } = new(5, 6);
+
+    public bool lit { get; set; }
+
     private void Footstep(string which) => Journal.Add($"{name}:{which}");
 }
 
@@ -130,5 +134,19 @@ public class AnimatorTests : EngineTest
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Only"));
         Host.Step();
         Assert.Contains(Host.LogTexts(LogType.Warning), t => t.Contains("Missing"));
+    }
+
+    [Fact]
+    public void Vector_and_bool_members_take_the_animated_components_and_keep_the_rest()
+    {
+        var clip = new AnimationClip();
+        clip.SetCurve("", typeof(AnimationEventProbe), "offset.y", AnimationCurve.Linear(0, 0, 1, 1));
+        clip.SetCurve("", typeof(AnimationEventProbe), "lit", AnimationCurve.Linear(0, 0, 1, 1));
+        var probe = new GameObject("P").AddComponent<AnimationEventProbe>();
+        AnimationSampler.Sample(probe.gameObject, clip, 0.75f);
+        Assert.Equal(new Vector2(5, 0.75f), probe.offset);
+        Assert.True(probe.lit);
+        AnimationSampler.Sample(probe.gameObject, clip, 0.25f);
+        Assert.False(probe.lit);
     }
 }

@@ -115,6 +115,12 @@ public class VisibilityAndDrawTests : EngineTest
         Assert.Equal(0f, v[0].Z, 4);
         Assert.Equal(0.1f, MathF.Abs(v[0].Y), 4);
         Assert.Equal(12, ribbon.triangles.Length);
+
+        // Local points follow the object.
+        line.useWorldSpace = false;
+        line.transform.position = new Vector3(0, 3, 0);
+        Assert.Equal(new Vector3(-1, 3, 0), line.WorldPositions()[0]);
+        Assert.Equal(3f, line.bounds.center.Y, 4);
     }
 
     [Fact]
