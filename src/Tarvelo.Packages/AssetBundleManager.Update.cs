@@ -95,6 +95,7 @@ public static partial class AssetBundleManager
     {
         ForgetDependencies(projectName);
         S.assetBundleNameMapping.Remove(projectName);
+        S.suffixs.Remove(projectName);
     }
 
     internal static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);

@@ -91,7 +91,7 @@ public sealed class ExtractResRequest : CustomAsyncOperation<ExtractResRequest>
             while (all_need_extract.Count > 0 && !copy_files.Any(c => c.copy.isDone && !string.IsNullOrEmpty(c.copy.error)) && copy_files.Count < extract_res_count)
             {
                 var entry = all_need_extract.Dequeue();
-                if (!PackageNames.IsInside(folder, entry.bundleName)) continue;
+                if (!PackageNames.IsInside(folder, entry.bundleName) || ReservedNames.IsReserved(entry.bundleName, projectName + ".zip")) continue;
                 var copy = FileTools.Copy(OrvexTools.BuildInDataPath(projectName, entry.bundleName), OrvexTools.LocalResPath(projectName, entry.bundleName));
                 if (copy is null) continue;
                 copy_files.Add((copy, entry));

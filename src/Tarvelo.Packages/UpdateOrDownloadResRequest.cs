@@ -105,7 +105,10 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             // Everything lands beside its target first: the target changes only once its digest matched.
             var target = isManifest ? staged : OrvexTools.LocalResPath(projectName, entry.bundleName) + ReservedNames.StagingSuffix;
             entries[target] = entry;
-            list.Add(new DownloadObjectInfo { url = source, localfile = target, length = entry.bundleSize });
+            var item = new DownloadObjectInfo { url = source, localfile = target, length = entry.bundleSize };
+            // The manifest goes first: its header (suffix, dependencies) reaches the record before the files.
+            if (isManifest) list.Insert(0, item);
+            else list.Add(item);
         }
 
         var working = OrvexTools.LocalProjectBuildInfo(projectName);
