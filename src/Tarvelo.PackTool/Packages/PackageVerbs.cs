@@ -86,9 +86,27 @@ public static class PackageVerbs
         return written;
     }
 
+    /// <summary>Files the app reads before any package is ready (built-in layouts, scene files), shipped as they are.</summary>
+    public const string PlainFolder = "builtin";
+
+    private static IEnumerable<string> CopyPlainFiles(string from, string outDir)
+    {
+        if (!Directory.Exists(from)) return Array.Empty<string>();
+        var written = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(from, file);
+            var target = Path.Combine(outDir, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            written.Add(relative.Replace('\\', '/'));
+        }
+        return written;
+    }
+
     /// <summary>
     /// The source is one project folder (with "bundles.json") or a folder of them; a "profile_setting.json" at its
-    /// root is shipped as it is, otherwise a file with only the fallback "Default" profile.
+    /// root is shipped as it is, otherwise a file with only the fallback "Default" profile; a "builtin" folder at its root is copied into the data folder as it is.
     /// </summary>
     private static IReadOnlyList<string> BuiltIn(string source, string outDir, string platform, TextWriter errors)
     {
@@ -103,6 +121,7 @@ public static class PackageVerbs
         if (File.Exists(profile)) File.Copy(profile, profileOut, overwrite: true);
         else File.WriteAllText(profileOut, DefaultProfileFile);
         written.Add(OrvexConst.profile_setting);
+        written.AddRange(CopyPlainFiles(Path.Combine(source, PlainFolder), outDir));
         foreach (var project in projects)
         {
             var build = new PackageBuild(project, platform);
