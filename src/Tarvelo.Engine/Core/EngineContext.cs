@@ -74,6 +74,7 @@ public sealed class EngineContext
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Rendering = new RenderSystem(this);
+        Rendering.cameraPass += Ui.OnCameraPass; // canvases drawn by cameras are placed and gathered in their pass
         Media = new MediaSystem(this);
     }
 

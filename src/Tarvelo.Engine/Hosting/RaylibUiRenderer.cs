@@ -22,7 +22,12 @@ internal sealed class RaylibUiRenderer : IDisposable
     {
         mContext = context;
         context.Phases.Add(FramePhase.Render, "ui.draw", DrawOverlay, OverlayOrder);
+        // Subscribed after the UI's own handler (made with the context), which has gathered the pass's quads by now.
+        context.Rendering.cameraPass += DrawCameraCanvases;
     }
+
+    // Inside the pass the camera's target is bound and the batch projects with that camera: world points go in as they are.
+    private void DrawCameraCanvases(Rendering.CameraPass pass) => DrawWorld(mContext.Ui.cameraDrawList, System.Numerics.Matrix4x4.Identity);
 
     /// <summary>Quads drawn in the last frame (overlay and GUI), for diagnostics.</summary>
     public int quadsDrawn { get; private set; }
@@ -123,5 +128,9 @@ internal sealed class RaylibUiRenderer : IDisposable
         Rlgl.Vertex2f(p.X, height - p.Y);
     }
 
-    public void Dispose() => mTextures.Dispose();
+    public void Dispose()
+    {
+        mContext.Rendering.cameraPass -= DrawCameraCanvases;
+        mTextures.Dispose();
+    }
 }

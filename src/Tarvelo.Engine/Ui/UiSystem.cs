@@ -309,6 +309,36 @@ public sealed class UiSystem
         rt.localScale = new Vector3(unit);
     }
 
+    private readonly UiDrawList mCameraList = new();
+
+    /// <summary>The quads the current camera pass draws: world-space canvases, then that camera's own canvases.</summary>
+    public UiDrawList cameraDrawList => mCameraList;
+
+    /// <summary>
+    /// Called inside every camera pass (headless too): places the camera-bound canvases of that camera in front
+    /// of it and gathers, in world coordinates, the quads of the world-space canvases on the camera's layers and
+    /// then of its own canvases, so a window host only has to draw <see cref="cameraDrawList"/>.
+    /// </summary>
+    public void OnCameraPass(Rendering.CameraPass pass)
+    {
+        mCameraList.Clear();
+        var cam = pass.camera;
+        var own = CanvasesForCamera(cam, cam.cullingMask);
+        if (own.Count > 0)
+        {
+            var width = (int)pass.pixelRect.width;
+            var height = (int)pass.pixelRect.height;
+            foreach (var c in own)
+                if (c.isRootCanvas)
+                    PlaceCameraCanvas(c, cam.transform.localToWorldMatrix, cam.fieldOfView, cam.orthographic, cam.orthographicSize, width, height);
+            UpdateCanvases();
+            RebuildLayoutIfDirty();
+        }
+        foreach (var c in WorldCanvases())
+            if ((cam.cullingMask & (1 << c.gameObject.layer)) != 0) BuildDrawList(c, mCameraList);
+        foreach (var c in own) BuildDrawList(c, mCameraList);
+    }
+
     /// <summary>Enabled world-space canvas batches (drawn and depth-tested in the 3D pass).</summary>
     public IEnumerable<Canvas> WorldCanvases()
     {
