@@ -69,6 +69,10 @@ public sealed class ProjectBuildInfo
         var i = list.FindLastIndex(b => b.bundleName == bundleName);
         if (i >= 0) list.RemoveAt(i);
         bundleInfos = list.ToArray();
+        // The digest lookup follows the record: an earlier entry of the name (if any) now answers, else none.
+        var earlier = list.FindLastIndex(b => b.bundleName == bundleName);
+        if (earlier >= 0) BundleMd5[bundleName] = list[earlier].md5;
+        else BundleMd5.Remove(bundleName);
         return Save();
     }
 

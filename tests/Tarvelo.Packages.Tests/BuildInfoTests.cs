@@ -58,6 +58,10 @@ public sealed class BuildInfoTests : PackageTest
         Assert.True(info.UpdateBundleFile("new.ab", 5, "dd"));
         Assert.True(info.RemoveBundleFile("p_ui.ab"));
         Assert.Equal(["p_ui.ab", "StandaloneLinux64", "new.ab"], OrvexTools.LocalProjectBuildInfo("p").bundleInfos.Select(b => b.bundleName));
+        Assert.False(info.EqualBundleFile("p_ui.ab", "cc")); // the removed entry no longer vouches for the file
+        Assert.True(info.EqualBundleFile("p_ui.ab", "aa"));  // the earlier entry of that name does
+        Assert.True(info.RemoveBundleFile("new.ab"));
+        Assert.False(info.EqualBundleFile("new.ab", "dd"));
     }
 
     [Fact]
