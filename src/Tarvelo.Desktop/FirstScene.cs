@@ -1,4 +1,5 @@
 using Tarvelo.Client.App;
+using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Scenes;
 
@@ -15,6 +16,11 @@ internal static class FirstScene
         // The root component (and in developer runs the developer tools); the rest of the boot starts from it.
         SceneManager.RegisterScene(Name, _ => ClientStartup.BuildFirstScene(settings));
         SceneManager.LoadScene(Name);
+        // The other scenes, and the main scene when an experience returns to it, come from the scene files; the
+        // persistent root component must not be built a second time.
+        var files = new SceneFileSource();
+        EngineContext.Current.Scenes.AddSource(files);
+        SceneManager.RegisterScene(Name, files.FindScene(Name) ?? (_ => { }));
         Debug.Log($"{Name} loaded");
     }
 }

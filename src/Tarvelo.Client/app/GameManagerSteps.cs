@@ -17,7 +17,7 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     };
 
     /// <summary>2. Registers the four scene states with the scene state machine.</summary>
-    public Action? RegisterSceneStates;
+    public Action? RegisterSceneStates = () => Scenes.SceneFSM.Instance.Init();
 
     /// <summary>3. Installs the app's project-version source in the package manager.</summary>
     public Action? InstallProjectVersionSource;
@@ -36,7 +36,7 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     // ---- StartGame, after the screen-size line ----
 
     /// <summary>StartGame 2. Reads the configuration tables of the main content project.</summary>
-    public Action? ReadAllForm;
+    public Action? ReadAllForm = () => FormManager.Instance.ReadAllForm();
 
     /// <summary>StartGame 3. The map's experience-marker data.</summary>
     public Action? InitMapMarkers;
@@ -53,8 +53,8 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     public Action? ImageDownloadCacheUpdate = () => Net.ImageDownloadCache.Instance.OnUpdate();
 
     /// <summary>Frame 3. The window manager, with the frame's elapsed seconds.</summary>
-    public Action<float>? WindowManagerUpdate;
+    public Action<float>? WindowManagerUpdate = dt => Ui.WindowManager.Instance.OnUpdate(dt);
 
     /// <summary>Late frame. The window manager's late update, with the frame's elapsed seconds.</summary>
-    public Action<float>? WindowManagerLateUpdate;
+    public Action<float>? WindowManagerLateUpdate = dt => Ui.WindowManager.Instance.OnLateUpdate(dt);
 }
