@@ -25,6 +25,9 @@ public sealed class WindowManager : Singleton<WindowManager>
     /// <summary>The fixed windows, in first-open order.</summary>
     public readonly List<Window> mFixedWindowList = new();
 
+    // The page layer is where the session data's start-up failures become boxes; it hands its box over as it starts.
+    public WindowManager() => Net.UserData.Instance.quitBox ??= new ConfirmQuitBox();
+
     public T? OpenWindow<T>(params object[]? param) where T : Window, new()
     {
         var args = param ?? sNoParam;

@@ -92,6 +92,17 @@ public sealed class ConfirmBoxTests : ContentTest
         box.Find<Button>("ButConfirm")!.Press();
         Assert.True(Host.Application.isQuitRequested);
     }
+    [Fact]
+    public void The_session_datas_quit_box_is_the_confirm_box_with_both_buttons_quitting()
+    {
+        _ = WM;
+        Tarvelo.Client.Net.UserData.Instance.quitBox!.ShowQuitBox("链接服务器失败...请检测网络", "退出");
+        var box = (UICommonConfirmBox)WM.Find(nameof(UICommonConfirmBox))!;
+        Assert.True(box.mIsOpen);
+        Assert.Equal("链接服务器失败...请检测网络", box.Find<Text>("Tips")!.text);
+        box.Find<Button>("ButCancel")!.Press();
+        Assert.True(Host.Application.isQuitRequested);
+    }
 }
 
 /// <summary>A plain full page with a built-in layout the test writes.</summary>
