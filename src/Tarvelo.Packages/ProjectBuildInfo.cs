@@ -46,19 +46,7 @@ public sealed class ProjectBuildInfo
     /// <summary>Records a file (the last entry of that name, or a new one) and saves; false when saving failed.</summary>
     public bool UpdateBundleFile(string bundleName, long size, string md5)
     {
-        var list = BundleList;
-        var i = list.FindLastIndex(b => b.bundleName == bundleName);
-        if (i >= 0)
-        {
-            list[i].bundleSize = size;
-            list[i].md5 = md5;
-        }
-        else
-        {
-            list.Add(new BundleInfo { bundleName = bundleName, bundleSize = size, md5 = md5 });
-        }
-        bundleInfos = list.ToArray();
-        BundleMd5[bundleName] = md5;
+        SetBundleFile(bundleName, size, md5);
         return Save();
     }
 
