@@ -98,6 +98,21 @@ public sealed class ContentLayoutTests : ContentTest
     }
 
     [Fact]
+    public void Built_in_resources_load_in_a_routine_and_a_cached_one_is_handed_over_at_once()
+    {
+        var handed = new List<Object?>();
+        GameManager.Instance.StartCoroutine(RM.LoadAssetAsync("UIStartup", ResourcesManager.ResType.UI, handed.Add, true));
+        GameManager.Instance.StartCoroutine(RM.LoadAssetAsync("Nothing", ResourcesManager.ResType.UI, handed.Add, true));
+        Host.StepUntil(() => handed.Count == 2, 30, "loads");
+        Assert.Single(handed, h => h is GameObject { name: "UIStartup" });
+        Assert.Contains("ResourcesLoad错误，找不到对应资源：prefabs/ui/Nothing", Lines(LogType.Error));
+
+        GameManager.Instance.StartCoroutine(RM.LoadAssetAsync("UIStartup", ResourcesManager.ResType.UI, handed.Add, true));
+        Assert.Equal(3, handed.Count);
+        Assert.Same(handed.First(h => h is not null), handed[2]);
+    }
+
+    [Fact]
     public void Experience_assets_need_a_current_project()
     {
         UserData.Instance.mCurProjectInfo = null;

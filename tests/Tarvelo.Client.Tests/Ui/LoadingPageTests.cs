@@ -73,6 +73,26 @@ public sealed class LoadingPageTests : ContentTest
     }
 
     [Fact]
+    public void While_the_experience_loads_its_assets_the_bar_restarts_and_slows_down_past_seventy_percent()
+    {
+        var page = OpenLoadingOnly(SceneFSM.SceneName.MRScene, 2f);
+        Host.StepUntil(() => mStages.Contains("3"), 30, "scene loaded");
+        EventManager.Instance.SendListening(EventEnum.LoadSceneFinishEvent, LoadType.LoadAsset);
+        Assert.Equal(0f, page.Value);
+        Assert.Equal("加载资源中...", page.mAssetTipsText!.text);
+        Assert.Equal(0.01f, page.mAddSpeed);
+
+        Host.StepUntil(() => page.mLoadType == LoadType.LoadAssetProgress, 200, "slow down");
+        Assert.InRange(page.Value, 0.7f, 0.72f);
+        Assert.Equal(0.01f * 0.1f, page.mAddSpeed);
+
+        EventManager.Instance.SendListening(EventEnum.LoadSceneFinishEvent, LoadType.LoadAssetEnd);
+        Assert.Equal(0.04f, page.mAddSpeed);
+        Host.Step(10);
+        Assert.Equal(1f, page.Value);
+    }
+
+    [Fact]
     public void Entering_an_experience_runs_the_relay_and_switches_states_when_the_bar_is_full_and_the_end_has_come()
     {
         Config.SetServiceDefaults("k", "s", "https://cls", "app");
