@@ -68,6 +68,9 @@ public sealed class LocationServiceTests : ServerTest
     }
 
     // Every way the address can fail keeps the fix, says "定位失败" and settles the location once.
+    // A generated key may already start with any character: change the first one to something it is not.
+    private static string Changed(string key) => (key[0] == 'X' ? "Y" : "X") + key[1..];
+
     [Theory]
     [InlineData("wrong secret key")]
     [InlineData("unknown access key")]
@@ -78,8 +81,8 @@ public sealed class LocationServiceTests : ServerTest
     {
         var root = Place(s =>
         {
-            if (failure == "wrong secret key") s.mapService.sk = "X" + s.mapService.sk[1..];
-            if (failure == "unknown access key") s.mapService.ak = "Z" + s.mapService.ak[1..];
+            if (failure == "wrong secret key") s.mapService.sk = Changed(s.mapService.sk);
+            if (failure == "unknown access key") s.mapService.ak = Changed(s.mapService.ak);
             if (failure == "no service address") s.mapService.webApiUrl = "";
         });
         if (failure == "server failing") Fault("fail?count=3&status=503&path=reverse_geocoding");
