@@ -37,7 +37,8 @@ internal static class DesktopApp
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         try
         {
-            return options.Headless ? RunHeadless(options, stop) : RunWindow(options, stop);
+            var local = PrepareLocalDefault(options, stdout);
+            return options.Headless ? RunHeadless(options, local, stop) : RunWindow(options, local, stop);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -46,23 +47,67 @@ internal static class DesktopApp
         }
     }
 
-    private static EngineOptions EngineOptionsFor(DesktopOptions o, bool hasDisplay) => new()
+    private static EngineOptions EngineOptionsFor(DesktopOptions o, LocalPlan? local, bool hasDisplay) => new()
     {
         ScreenWidth = o.Width,
         ScreenHeight = o.Height,
         PersistentDataPath = o.DataPath is null ? null : Path.GetFullPath(o.DataPath),
+        BuiltInDataPath = local is null ? null : LocalDefault.BuiltInFolder(local.Folder),
         HasDisplay = hasDisplay,
     };
 
-    private static int RunWindow(DesktopOptions o, StopSignal stop)
+    /// <summary>Where the embedded default keeps its packed content and state, and the content it serves.</summary>
+    private sealed record LocalPlan(string Folder, string Content);
+
+    // The persistent data folder as the engine will choose it, needed before the engine exists.
+    private static string DataFolder(DesktopOptions o)
     {
-        using var host = new RaylibHost(EngineOptionsFor(o, hasDisplay: true))
+        if (o.DataPath is not null) return Path.GetFullPath(o.DataPath);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.GetTempPath();
+        return Path.GetFullPath(Path.Combine(root, "Tarvelo", "Tarvelo"));
+    }
+
+    /// <summary>
+    /// With no server named on the command line or in the settings file: packs the demo content when it changed
+    /// and makes sure the shared secrets exist. Packing runs its own engine, so this comes before the host.
+    /// </summary>
+    private static LocalPlan? PrepareLocalDefault(DesktopOptions o, TextWriter stdout)
+    {
+        if (o.ServerUrl is not null) return null;
+        var data = DataFolder(o);
+        var settingsPath = o.SettingsPath is null ? Path.Combine(data, DesktopSettings.FileName) : Path.GetFullPath(o.SettingsPath);
+        if (o.SettingsPath is not null && !File.Exists(settingsPath))
+            throw new FileNotFoundException($"no settings file at {settingsPath}", settingsPath);
+        if (!string.IsNullOrEmpty(ClientSettings.Load(settingsPath).server)) return null;
+        var content = LocalDefault.FindContent()
+                      ?? throw new InvalidOperationException("no server given and no content folder to serve; use --server URL");
+        var folder = LocalDefault.FolderFor(data);
+        LocalDefault.BuildContent(content, folder, stdout);
+        LocalDefault.EnsureSecrets(settingsPath);
+        return new LocalPlan(folder, content);
+    }
+
+    private static LocalDefault? StartLocalDefault(LocalPlan? plan, ClientSettings settings)
+    {
+        if (plan is null) return null;
+        var local = LocalDefault.StartAsync(plan.Folder, plan.Content, settings).GetAwaiter().GetResult();
+        local.PointPackagesHere();
+        Tarvelo.Engine.Core.Debug.Log("local services at " + local.BaseUrl);
+        return local;
+    }
+
+    private static int RunWindow(DesktopOptions o, LocalPlan? plan, StopSignal stop)
+    {
+        using var host = new RaylibHost(EngineOptionsFor(o, plan, hasDisplay: true))
         {
             clearColor = ClearColor,
             touchEmulation = o.TouchEmulation,
         };
         stop.Requested += host.RequestStop;
         var settings = DesktopSettings.Load(o);
+        var local = StartLocalDefault(plan, settings);
+        using var stopLocal = new LocalStop(local);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
         FirstScene.Open(settings);
@@ -70,10 +115,12 @@ internal static class DesktopApp
         return ExitOk;
     }
 
-    private static int RunHeadless(DesktopOptions o, StopSignal stop)
+    private static int RunHeadless(DesktopOptions o, LocalPlan? plan, StopSignal stop)
     {
-        using var host = new HeadlessHost(EngineOptionsFor(o, hasDisplay: false));
+        using var host = new HeadlessHost(EngineOptionsFor(o, plan, hasDisplay: false));
         var settings = DesktopSettings.Load(o);
+        var local = StartLocalDefault(plan, settings);
+        using var stopLocal = new LocalStop(local);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
         FirstScene.Open(settings);
@@ -95,6 +142,12 @@ internal static class DesktopApp
             else due = clock.Elapsed; // behind: don't rush to catch up
         }
         return ExitOk;
+    }
+
+    /// <summary>Stops the embedded services when the run ends, however it ends.</summary>
+    private sealed class LocalStop(LocalDefault? local) : IDisposable
+    {
+        public void Dispose() => local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>Ctrl+C and SIGTERM end the run after the current frame instead of killing the process.</summary>

@@ -1,0 +1,160 @@
+using System.Globalization;
+using OrvexManager;
+using Tarvelo.Client.App;
+using Tarvelo.LocalServices;
+using Tarvelo.LocalServices.Geocoding;
+using Tarvelo.PackTool;
+
+namespace Tarvelo.Desktop;
+
+/// <summary>
+/// The servers that start with the app when no other server is named: the demo content packed from the
+/// repository's content folder, and the local services on free loopback ports serving it.
+/// </summary>
+internal sealed class LocalDefault : IAsyncDisposable
+{
+    /// <summary>Version the demo content is published under on the local server.</summary>
+    public const string ContentVersion = "1.0.0";
+
+    private const string StampFile = "content.stamp";
+
+    private readonly LocalServicesHost mHost;
+
+    private LocalDefault(LocalServicesHost host) => mHost = host;
+
+    public string BaseUrl => mHost.BaseUrl;
+
+    public string PackagesUrl => mHost.PackagesUrl;
+
+    /// <summary>
+    /// The local default's own folder: beside the persistent data folder, never inside it, because clearing the
+    /// cache empties that folder and the services' accounts and content must outlive it.
+    /// </summary>
+    public static string FolderFor(string persistentDataPath) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath)) + "-local";
+
+    public static string BuiltInFolder(string folder) => Path.Combine(folder, "builtin");
+
+    private static string PackagesFolder(string folder) => Path.Combine(folder, "packages");
+
+    /// <summary>The repository's content folder, found upwards from the program; null when the program runs elsewhere.</summary>
+    public static string? FindContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var content = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln")) && Directory.Exists(content)) return content;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Packs the content into <paramref name="folder"/> unless the last pack was of the same sources. Runs the
+    /// pack tool's own engine, so it must finish before the app's host exists.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The pack failed.</exception>
+    public static void BuildContent(string content, string folder, TextWriter log)
+    {
+        var stamp = Stamp(content);
+        var stampPath = Path.Combine(folder, StampFile);
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp) return;
+        // Two runs starting together on the same data folder pack one after the other.
+        Directory.CreateDirectory(folder);
+        using var held = Lock(Path.Combine(folder, "content.lock"));
+        if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp) return;
+        var platform = PackCommand.DefaultPlatform();
+        var builtIn = BuiltInFolder(folder);
+        var packages = PackagesFolder(folder);
+        if (Directory.Exists(builtIn)) Directory.Delete(builtIn, recursive: true);
+        if (Directory.Exists(packages)) Directory.Delete(packages, recursive: true);
+        log.WriteLine("packing the demo content into " + folder);
+        var errors = new StringWriter();
+        Pack(errors, "builtin", "--source", content, "--out", builtIn, "--platform", platform);
+        Pack(errors, "package", "--source", Path.Combine(content, Config.mMainProjectName), "--version", ContentVersion,
+            "--out", packages, "--platform", platform);
+        File.WriteAllText(stampPath, stamp);
+    }
+
+    private static FileStream Lock(string path)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
+    private static void Pack(StringWriter errors, params string[] args)
+    {
+        if (PackCommand.Run(args, TextWriter.Null, errors) != 0)
+            throw new InvalidOperationException("packing the demo content failed: " + errors);
+    }
+
+    // Every source file's path, size and time: a changed, added or removed file packs again.
+    private static string Stamp(string content)
+    {
+        var lines = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal)
+            .Select(f =>
+            {
+                var info = new FileInfo(f);
+                return string.Join('\t', Path.GetRelativePath(content, f), info.Length.ToString(CultureInfo.InvariantCulture),
+                    info.LastWriteTimeUtc.Ticks.ToString(CultureInfo.InvariantCulture));
+            });
+        return string.Join('\n', lines);
+    }
+
+    /// <summary>
+    /// Generates the secrets the client and the services share when the settings have none, keeping them in the
+    /// settings file (the keys never appear in a log).
+    /// </summary>
+    public static void EnsureSecrets(string settingsPath)
+    {
+        var saved = ClientSettings.Load(settingsPath);
+        if (!string.IsNullOrEmpty(saved.mapService.ak) && !string.IsNullOrEmpty(saved.mapService.sk)) return;
+        if (string.IsNullOrEmpty(saved.mapService.ak)) saved.mapService.ak = GeocoderSettings.NewKey();
+        if (string.IsNullOrEmpty(saved.mapService.sk)) saved.mapService.sk = GeocoderSettings.NewKey();
+        Directory.CreateDirectory(Path.GetDirectoryName(settingsPath)!);
+        var temp = settingsPath + ".tmp";
+        File.WriteAllText(temp, saved.ToJson());
+        File.Move(temp, settingsPath, overwrite: true);
+    }
+
+    /// <summary>Starts the services on a free port and points <paramref name="settings"/> at them.</summary>
+    public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings)
+    {
+        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        {
+            PackagesRoot = PackagesFolder(folder),
+            DataRoot = Path.Combine(folder, "services"),
+            ContentRoot = content,
+            Port = 0,
+            Geocoder = new GeocoderSettings { ak = settings.mapService.ak, sk = settings.mapService.sk },
+        }).ConfigureAwait(false);
+        settings.server = host.BaseUrl;
+        settings.mapService.webApiUrl = host.BaseUrl;
+        return new LocalDefault(host);
+    }
+
+    /// <summary>Points every package profile at the local host once the app has installed its version source.</summary>
+    public void PointPackagesHere()
+    {
+        var steps = GameManagerSteps.Instance;
+        var install = steps.InstallProjectVersionSource;
+        var url = PackagesUrl;
+        steps.InstallProjectVersionSource = () =>
+        {
+            install?.Invoke();
+            AssetBundleManager.SetProjectUpdateUrl(url, "");
+        };
+    }
+
+    public ValueTask DisposeAsync() => mHost.DisposeAsync();
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Text.Json;
+using Tarvelo.Client.App;
+using Tarvelo.PackTool;
+
+namespace Tarvelo.Desktop.Tests;
+
+public sealed class LocalDefaultTests : IDisposable
+{
+    private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-local-default-" + Guid.NewGuid().ToString("N"));
+
+    private string Data => Path.Combine(mRoot, "data");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_run_without_a_server_packs_the_content_beside_the_data_folder_and_keeps_generated_keys_out_of_the_log()
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "20", "--data", Data);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("local services at http://127.0.0.1:", r.Stdout);
+        var folder = LocalDefault.FolderFor(Data);
+        Assert.False(folder.StartsWith(Data + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), "profile_setting.json")));
+
+        var saved = ClientSettings.Load(Path.Combine(Data, DesktopSettings.FileName));
+        Assert.Equal(32, saved.mapService.ak.Length);
+        Assert.Equal(32, saved.mapService.sk.Length);
+        Assert.NotEqual(saved.mapService.ak, saved.mapService.sk);
+        Assert.DoesNotContain(saved.mapService.sk, r.Stdout + r.Stderr);
+        // The port changes from run to run, so it is not kept.
+        Assert.Equal("", saved.server);
+
+        var again = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "20", "--data", Data);
+        Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Stderr}");
+        Assert.DoesNotContain("packing", again.Stdout);
+        Assert.Equal(saved.mapService.sk, ClientSettings.Load(Path.Combine(Data, DesktopSettings.FileName)).mapService.sk);
+    }
+
+    [Fact]
+    public void A_named_server_starts_nothing_locally()
+    {
+        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "5", "--data", Data, "--server", "http://127.0.0.1:9");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.DoesNotContain("local services", r.Stdout);
+        Assert.False(Directory.Exists(LocalDefault.FolderFor(Data)));
+    }
+
+    [Fact]
+    public async Task The_started_services_answer_at_the_addresses_given_to_the_client()
+    {
+        var content = LocalDefault.FindContent();
+        Assert.NotNull(content);
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+        var settings = new ClientSettings();
+        settings.mapService.ak = "a";
+        settings.mapService.sk = "b";
+
+        await using var local = await LocalDefault.StartAsync(folder, content, settings);
+
+        Assert.Equal(local.BaseUrl, settings.server);
+        Assert.StartsWith("http://127.0.0.1:", settings.server);
+        using var http = new HttpClient();
+        var md5 = await http.GetAsync($"{local.PackagesUrl}/{Config.mMainProjectName}/{LocalDefault.ContentVersion}/{PackCommand.DefaultPlatform()}/{Config.mMainProjectName}_md5.txt");
+        Assert.Equal(HttpStatusCode.OK, md5.StatusCode);
+        var wrongKey = await http.GetAsync(settings.mapService.webApiUrl + "/reverse_geocoding/v3/?ak=x&location=30,120&output=json");
+        var body = await wrongKey.Content.ReadAsStringAsync();
+        using var doc = JsonDocument.Parse(body);
+        Assert.NotEqual(0, doc.RootElement.GetProperty("status").GetInt32());
+    }
+}
