@@ -37,8 +37,10 @@ internal static class DesktopApp
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
         try
         {
+            var script = options.ScriptPath is null ? null : ScenarioScript.Parse(File.ReadAllText(options.ScriptPath));
             var local = PrepareLocalDefault(options, stdout);
-            return options.Headless ? RunHeadless(options, local, stop) : RunWindow(options, local, stop);
+            var run = new RunPlan(options, local, script, stdout);
+            return options.Headless ? RunHeadless(run, stop) : RunWindow(run, stop);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -97,8 +99,22 @@ internal static class DesktopApp
         return local;
     }
 
-    private static int RunWindow(DesktopOptions o, LocalPlan? plan, StopSignal stop)
+    /// <summary>Everything a run was asked for.</summary>
+    private sealed record RunPlan(DesktopOptions Options, LocalPlan? Plan, IReadOnlyList<ScenarioStep>? Script, TextWriter Stdout);
+
+    private static ScenarioRunner? StartScript(RunPlan run, LocalDefault? local) =>
+        run.Script is null ? null : ScenarioRunner.Start(run.Script, run.Stdout, local is null ? null : local.SmsCode);
+
+    private static int ExitFor(ScenarioRunner? runner, TextWriter stdout)
     {
+        if (runner is null) return ExitOk;
+        if (runner.Passed is null) stdout.WriteLine("FAIL the run ended before the scenario did");
+        return runner.Passed == true ? ExitOk : ExitFailed;
+    }
+
+    private static int RunWindow(RunPlan run, StopSignal stop)
+    {
+        var (o, plan) = (run.Options, run.Plan);
         using var host = new RaylibHost(EngineOptionsFor(o, plan, hasDisplay: true))
         {
             clearColor = ClearColor,
@@ -110,19 +126,24 @@ internal static class DesktopApp
         using var stopLocal = new LocalStop(local);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
+        // Placed first so that the scenario sees every log line of the boot.
+        var runner = StartScript(run, local);
         FirstScene.Open(settings);
         host.Run(o.Frames, o.ScreenshotPath);
-        return ExitOk;
+        return ExitFor(runner, run.Stdout);
     }
 
-    private static int RunHeadless(DesktopOptions o, LocalPlan? plan, StopSignal stop)
+    private static int RunHeadless(RunPlan run, StopSignal stop)
     {
+        var (o, plan) = (run.Options, run.Plan);
         using var host = new HeadlessHost(EngineOptionsFor(o, plan, hasDisplay: false));
         var settings = DesktopSettings.Load(o);
         var local = StartLocalDefault(plan, settings);
         using var stopLocal = new LocalStop(local);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
+        // Placed first so that the scenario sees every log line of the boot.
+        var runner = StartScript(run, local);
         FirstScene.Open(settings);
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
@@ -141,7 +162,7 @@ internal static class DesktopApp
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else due = clock.Elapsed; // behind: don't rush to catch up
         }
-        return ExitOk;
+        return ExitFor(runner, run.Stdout);
     }
 
     /// <summary>Stops the embedded services when the run ends, however it ends.</summary>

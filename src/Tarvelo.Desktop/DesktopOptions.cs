@@ -24,6 +24,7 @@ internal sealed record DesktopOptions
     public AppType? AppType { get; init; }
     public bool Dev { get; init; }
     public string? LogFile { get; init; }
+    public string? ScriptPath { get; init; }
 
     public const string Usage = """
         Usage: Tarvelo.Desktop [options]
@@ -42,6 +43,8 @@ internal sealed record DesktopOptions
           --app-type NAME    device family: App (phone) or MR (glasses)
           --dev              show the developer tools (log overlay on S, FPS label, console)
           --log-file FILE    also append every log line to FILE
+          --script FILE      play a scenario (one step per line), print ok/FAIL per step, exit 1
+                             at the first failure and 0 when every step passed
           --help             show this help and exit
         """;
 
@@ -116,6 +119,9 @@ internal sealed record DesktopOptions
                 case "--log-file":
                     o = o with { LogFile = value };
                     break;
+                case "--script":
+                    o = o with { ScriptPath = value };
+                    break;
                 case "--mode":
                     if (!TryParseName<GameMode>(value, out var mode))
                         return (null, $"--mode expects Debug, ReleaseTest, ReleaseAssetTest or Release, not '{value}'");
@@ -139,7 +145,7 @@ internal sealed record DesktopOptions
 
     private static bool TakesValue(string name) =>
         name is "--frames" or "--screenshot" or "--size" or "--data" or "--server" or "--settings" or "--mode"
-            or "--app-type" or "--log-file";
+            or "--app-type" or "--log-file" or "--script";
 
     /// <summary>An enum value by its name only (any case); numbers are refused.</summary>
     private static bool TryParseName<T>(string text, out T value) where T : struct, Enum

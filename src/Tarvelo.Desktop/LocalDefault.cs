@@ -19,8 +19,19 @@ internal sealed class LocalDefault : IAsyncDisposable
     private const string StampFile = "content.stamp";
 
     private readonly LocalServicesHost mHost;
+    private readonly Dictionary<string, string> mCodes;
 
-    private LocalDefault(LocalServicesHost host) => mHost = host;
+    private LocalDefault(LocalServicesHost host, Dictionary<string, string> codes)
+    {
+        mHost = host;
+        mCodes = codes;
+    }
+
+    /// <summary>The last SMS code the local server issued for <paramref name="mobile"/>, or null.</summary>
+    public string? SmsCode(string mobile)
+    {
+        lock (mCodes) return mCodes.TryGetValue(mobile, out var code) ? code : null;
+    }
 
     public string BaseUrl => mHost.BaseUrl;
 
@@ -130,8 +141,21 @@ internal sealed class LocalDefault : IAsyncDisposable
     /// <summary>Starts the services on a free port and points <paramref name="settings"/> at them.</summary>
     public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings)
     {
+        var codes = new Dictionary<string, string>(StringComparer.Ordinal);
         var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
+            // The console still gets the line a person reads; scenarios read the code from here.
+            Operator = new Tarvelo.LocalServices.Operator.OperatorSettings
+            {
+                smsLine = line =>
+                {
+                    Console.WriteLine(line);
+                    const string lead = "SMS code for ";
+                    var colon = line.LastIndexOf(": ", StringComparison.Ordinal);
+                    if (!line.StartsWith(lead, StringComparison.Ordinal) || colon < lead.Length) return;
+                    lock (codes) codes[line[lead.Length..colon]] = line[(colon + 2)..];
+                },
+            },
             PackagesRoot = PackagesFolder(folder),
             DataRoot = Path.Combine(folder, "services"),
             ContentRoot = content,
@@ -140,7 +164,7 @@ internal sealed class LocalDefault : IAsyncDisposable
         }).ConfigureAwait(false);
         settings.server = host.BaseUrl;
         settings.mapService.webApiUrl = host.BaseUrl;
-        return new LocalDefault(host);
+        return new LocalDefault(host, codes);
     }
 
     /// <summary>Points every package profile at the local host once the app has installed its version source.</summary>

@@ -1,0 +1,92 @@
+namespace Tarvelo.Desktop.Tests;
+
+public sealed class ScenarioTests : IDisposable
+{
+    private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-scenario-" + Guid.NewGuid().ToString("N"));
+
+    public ScenarioTests() => Directory.CreateDirectory(mRoot);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private DesktopProcess.Result Play(string script, params string[] more)
+    {
+        var file = Path.Combine(mRoot, "scenario.txt");
+        File.WriteAllText(file, script);
+        return DesktopProcess.Run(withoutDisplay: true,
+            ["--headless", "--data", Path.Combine(mRoot, "data"), "--server", "http://127.0.0.1:9", "--script", file, .. more]);
+    }
+
+    [Fact]
+    public void Passing_steps_print_ok_each_and_the_run_ends_with_0()
+    {
+        var r = Play("# boot\n\nframes 3\nexpect-log \"MainScene loaded\"\n");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        Assert.Contains("ok frames 3\n", r.Stdout.ReplaceLineEndings("\n"));
+        Assert.Contains("ok expect-log \"MainScene loaded\"\n", r.Stdout.ReplaceLineEndings("\n"));
+    }
+
+    // script → the failure line's start; nothing after the failing step runs
+    [Theory]
+    [InlineData("wait-window UINope 0.2\nframes 1\n", "FAIL wait-window UINope 0.2 (line 1): window UINope not open after 0.2 s")]
+    [InlineData("frames 1\nclick UINope/Button\nframes 1\n", "FAIL click UINope/Button (line 2): window UINope not open")]
+    [InlineData("key NoSuchKey\n", "FAIL key NoSuchKey (line 1):")]
+    [InlineData("sms-code 13800000000\n", "FAIL sms-code 13800000000 (line 1): no local server issues codes in this run")]
+    [InlineData("screenshot shot.png\n", "FAIL screenshot shot.png (line 1): screenshot needs a window")]
+    public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
+    {
+        var r = Play(script);
+
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Stdout.ReplaceLineEndings("\n").Split('\n');
+        var fail = Array.FindIndex(lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
+        Assert.True(fail >= 0, r.Stdout);
+        Assert.StartsWith(failure, lines[fail]);
+        Assert.DoesNotContain(lines.Skip(fail + 1), l => l.StartsWith("ok", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_cut_short_by_its_frame_limit_fails_the_scenario()
+    {
+        var r = Play("frames 100\n", "--frames", "5");
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("FAIL the run ended before the scenario did", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1: unknown step 'jump'")]
+    [InlineData("frames", "line 1: frames takes 1 argument(s)")]
+    [InlineData("\nwait-window UIStartup soon", "line 2: 'soon' is not a number")]
+    [InlineData("type A/B \"open", "line 1: unclosed quote")]
+    [InlineData("drag A/B 1 2 3", "line 1: drag takes 3 argument(s)")]
+    public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ScenarioScript.Parse(script));
+        Assert.Equal(error, e.Message);
+
+        var r = Play(script);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(error, r.Stderr);
+    }
+
+    [Fact]
+    public void Quoted_words_keep_their_spaces_and_escapes()
+    {
+        var steps = ScenarioScript.Parse("type UILogin/Phone \"a \\\"b\\\" c\"\r\nwait-text UIMian/Tip 敬请期待 2.5\n");
+
+        Assert.Equal(2, steps.Count);
+        Assert.Equal(new[] { "UILogin/Phone", "a \"b\" c" }, steps[0].Args);
+        Assert.Equal(2.5, steps[1].Seconds(2, 10));
+        Assert.Equal(2, steps[1].Line);
+    }
+}
