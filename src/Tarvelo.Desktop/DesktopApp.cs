@@ -59,7 +59,7 @@ internal static class DesktopApp
     };
 
     /// <summary>Where the embedded default keeps its packed content and state, and the content it serves.</summary>
-    private sealed record LocalPlan(string Folder, string Content);
+    private sealed record LocalPlan(string Folder, string Content, bool Serve);
 
     // The persistent data folder as the engine will choose it, needed before the engine exists.
     private static string DataFolder(DesktopOptions o)
@@ -71,28 +71,29 @@ internal static class DesktopApp
     }
 
     /// <summary>
-    /// With no server named on the command line or in the settings file: packs the demo content when it changed
-    /// and makes sure the shared secrets exist. Packing runs its own engine, so this comes before the host.
+    /// Packs the demo content when it changed: it is the built-in data folder of every run from the repository.
+    /// With no server named on the command line or in the settings file the local services will serve it, and
+    /// the shared secrets are made. Packing runs its own engine, so this comes before the host.
     /// </summary>
     private static LocalPlan? PrepareLocalDefault(DesktopOptions o, TextWriter stdout)
     {
-        if (o.ServerUrl is not null) return null;
         var data = DataFolder(o);
         var settingsPath = o.SettingsPath is null ? Path.Combine(data, DesktopSettings.FileName) : Path.GetFullPath(o.SettingsPath);
         if (o.SettingsPath is not null && !File.Exists(settingsPath))
             throw new FileNotFoundException($"no settings file at {settingsPath}", settingsPath);
-        if (!string.IsNullOrEmpty(ClientSettings.Load(settingsPath).server)) return null;
-        var content = LocalDefault.FindContent()
-                      ?? throw new InvalidOperationException("no server given and no content folder to serve; use --server URL");
+        var serve = o.ServerUrl is null && string.IsNullOrEmpty(ClientSettings.Load(settingsPath).server);
+        var content = LocalDefault.FindContent();
+        if (content is null)
+            return serve ? throw new InvalidOperationException("no server given and no content folder to serve; use --server URL") : null;
         var folder = LocalDefault.FolderFor(data);
         LocalDefault.BuildContent(content, folder, stdout);
-        LocalDefault.EnsureSecrets(settingsPath);
-        return new LocalPlan(folder, content);
+        if (serve) LocalDefault.EnsureSecrets(settingsPath);
+        return new LocalPlan(folder, content, serve);
     }
 
     private static LocalDefault? StartLocalDefault(LocalPlan? plan, ClientSettings settings)
     {
-        if (plan is null) return null;
+        if (plan is not { Serve: true }) return null;
         var local = LocalDefault.StartAsync(plan.Folder, plan.Content, settings).GetAwaiter().GetResult();
         local.PointPackagesHere();
         Tarvelo.Engine.Core.Debug.Log("local services at " + local.BaseUrl);
@@ -128,6 +129,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
+        GameManagerSteps.Instance.OpenStartupPage ??= () => Client.Ui.WindowManager.Instance.OpenWindow<Client.Ui.UIStartup>();
         FirstScene.Open(settings);
         host.Run(o.Frames, o.ScreenshotPath);
         return ExitFor(runner, run.Stdout);
@@ -144,6 +146,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
+        GameManagerSteps.Instance.OpenStartupPage ??= () => Client.Ui.WindowManager.Instance.OpenWindow<Client.Ui.UIStartup>();
         FirstScene.Open(settings);
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.

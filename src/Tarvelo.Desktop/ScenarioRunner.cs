@@ -115,11 +115,11 @@ internal sealed class ScenarioRunner : Behaviour
                 });
             }
             case "click":
-                return Once(() => input.Click(Centre(step.Args[0])), 2);
+                return Settled(step.Args[0], Once(() => input.Click(Centre(step.Args[0])), 2));
             case "type":
             {
                 var text = Arg(step, 1);
-                return Sequence(() => input.Click(Centre(step.Args[0])), 2, () => input.TypeText(text), 1);
+                return Settled(step.Args[0], Sequence(() => input.Click(Centre(step.Args[0])), 2, () => input.TypeText(text), 1));
             }
             case "key":
             {
@@ -127,9 +127,9 @@ internal sealed class ScenarioRunner : Behaviour
                 return Once(() => input.PressKey(key), 2);
             }
             case "drag":
-                return Drag(step.Args[0], Number(step.Args[1]), Number(step.Args[2]));
+                return Settled(step.Args[0], Drag(step.Args[0], Number(step.Args[1]), Number(step.Args[2])));
             case "wheel":
-                return Sequence(() => input.SetMousePosition(Centre(step.Args[0])), 1, () => input.Scroll(new Vector2(0, Number(step.Args[1]))), 1);
+                return Settled(step.Args[0], Sequence(() => input.SetMousePosition(Centre(step.Args[0])), 1, () => input.Scroll(new Vector2(0, Number(step.Args[1]))), 1));
             case "frames":
                 return Frames((int)Number(step.Args[0]));
             case "screenshot":
@@ -155,6 +155,29 @@ internal sealed class ScenarioRunner : Behaviour
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> once the node is shown and has stayed in place for a frame: a page that
+    /// opens with a tween takes input only where it ends up.
+    /// </summary>
+    private IEnumerator Settled(string path, IEnumerator then)
+    {
+        Rect? last = null;
+        var wait = WaitFor(DefaultWaitSeconds, () =>
+        {
+            var node = Resolve(path, out var why);
+            if (node is null) return why;
+            if (node is not RectTransform rect) return $"{path} is not a layout node";
+            if (!node.gameObject.activeInHierarchy) return $"{path} is hidden";
+            var bounds = RectTransformUtility.ScreenBounds(rect);
+            var settled = last == bounds && bounds.width > 0 && bounds.height > 0;
+            last = bounds;
+            return settled ? null : $"{path} is still moving";
+        });
+        while (wait.MoveNext()) yield return wait.Current;
+        if (mFailure is not null) yield break;
+        while (then.MoveNext()) yield return then.Current;
     }
 
     private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -48,13 +48,14 @@ public sealed class LocalDefaultTests : IDisposable
     }
 
     [Fact]
-    public void A_named_server_starts_nothing_locally()
+    public void A_named_server_starts_no_local_services_and_makes_no_secrets()
     {
         var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "5", "--data", Data, "--server", "http://127.0.0.1:9");
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.DoesNotContain("local services", r.Stdout);
-        Assert.False(Directory.Exists(LocalDefault.FolderFor(Data)));
+        Assert.False(Directory.Exists(Path.Combine(LocalDefault.FolderFor(Data), "services")));
+        Assert.False(File.Exists(Path.Combine(Data, DesktopSettings.FileName)));
     }
 
     [Fact]

@@ -1,0 +1,91 @@
+namespace Tarvelo.Desktop.Tests;
+
+/// <summary>The user's road from the splash page on, played headless against the embedded local default.</summary>
+public sealed class BootRoadTests : IDisposable
+{
+    private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-boot-" + Guid.NewGuid().ToString("N"));
+
+    public BootRoadTests() => Directory.CreateDirectory(mRoot);
+
+    public void Dispose()
+    {
+        foreach (var dir in new[] { mRoot })
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private string Log => Path.Combine(mRoot, "log.txt");
+
+    private DesktopProcess.Result Play(string script, params string[] more)
+    {
+        var file = Path.Combine(mRoot, "scenario.txt");
+        File.WriteAllText(file, script);
+        if (File.Exists(Log)) File.Delete(Log);
+        return DesktopProcess.Run(withoutDisplay: true,
+            ["--headless", "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", file, .. more]);
+    }
+
+    private const string Agree = """
+        wait-window UIStartup 5
+        wait-window UIWarmPrompt 10
+        click UIWarmPrompt/CenterPanel/ButAgree
+        wait-window UICheckUpdate 5
+
+        """;
+
+    [Fact]
+    public void First_boot_agrees_and_installs_MainArt_and_the_next_boot_goes_straight_to_the_installed_content()
+    {
+        var first = Play(Agree + "expect-log 进入游戏界面\n");
+
+        Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
+        var log = File.ReadAllText(Log);
+        Assert.Contains("checkResUpdate:ExtractLocal", log);
+        Assert.Contains("本地资源 释放完成 -- 再次检测更新", log);
+        Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+
+        var second = Play("wait-window UICheckUpdate 10\nexpect-log 进入游戏界面\n");
+
+        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        log = File.ReadAllText(Log);
+        Assert.DoesNotContain("Create Window：UIWarmPrompt", log);
+        Assert.DoesNotContain("ExtractLocal", log);
+        Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+    }
+
+    [Fact]
+    public void Refusing_the_consent_quits_without_asking_the_server()
+    {
+        var r = Play("wait-window UIWarmPrompt 10\nclick UIWarmPrompt/CenterPanel/ButDisagree\nframes 300\n");
+
+        Assert.Contains("ok click UIWarmPrompt/CenterPanel/ButDisagree", r.Stdout);
+        Assert.Contains("FAIL the run ended before the scenario did", r.Stdout);
+        var log = File.ReadAllText(Log);
+        Assert.Contains("点击 - 用户不同意", log);
+        Assert.DoesNotContain("请求用户数据", log);
+    }
+
+    [Fact]
+    public void An_unreachable_server_shows_the_network_box()
+    {
+        var r = Play(Agree + "wait-text UICommonConfirmBox/CenterPanel/Tips 链接服务器失败...请检测网络 30\n", "--server", "http://127.0.0.1:9");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("进入游戏界面", File.ReadAllText(Log));
+    }
+
+    [Fact]
+    public void The_back_key_leaves_the_consent_dialog_open()
+    {
+        var r = Play("wait-window UIWarmPrompt 10\nkey Escape\nframes 10\nwait-window UIWarmPrompt 1\nwait-window UIStartup 1\n");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+    }
+}
