@@ -23,13 +23,16 @@ public sealed class BootRoadTests : IDisposable
 
     private string Log => Path.Combine(mRoot, "log.txt");
 
-    private DesktopProcess.Result Play(string script, params string[] more)
+    private DesktopProcess.Result Play(string script, params string[] more) => Play(true, script, more);
+
+    private DesktopProcess.Result Play(bool headless, string script, params string[] more)
     {
         var file = Path.Combine(mRoot, "scenario.txt");
         File.WriteAllText(file, script);
         if (File.Exists(Log)) File.Delete(Log);
-        return DesktopProcess.Run(withoutDisplay: true,
-            ["--headless", "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", file, .. more]);
+        string[] mode = headless ? ["--headless"] : [];
+        return DesktopProcess.Run(withoutDisplay: headless,
+            [.. mode, "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", file, .. more]);
     }
 
     private const string Agree = """
@@ -58,6 +61,19 @@ public sealed class BootRoadTests : IDisposable
         Assert.DoesNotContain("Create Window：UIWarmPrompt", log);
         Assert.DoesNotContain("ExtractLocal", log);
         Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+    }
+
+    [Fact]
+    public void The_same_scenario_passes_in_the_window_and_shows_the_update_page()
+    {
+        if (!DesktopProcess.HasDisplay()) return;
+        var shot = Path.Combine(mRoot, "boot.png");
+
+        var r = Play(false, Agree + "expect-log 进入游戏界面\nscreenshot \"" + shot + "\"\n");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("ok screenshot", r.Stdout);
+        Assert.True(new FileInfo(shot).Length > 0);
     }
 
     [Fact]
