@@ -132,19 +132,29 @@ public class DesktopProgramTests
             var png = PngImage.Read(shot);
             Assert.Equal((360, 640), (png.Width, png.Height));
 
-            // Everything but the overlay line in the top-left corner is the clear colour.
+            // The window shows the app's first page over the clear colour, and the FPS line in the top-left corner:
+            // the picture is neither the bare clear colour nor one flat fill (a blank or unread frame).
             Color32 clear = DesktopApp.ClearColor;
-            var strayPixels = 0;
+            var painted = 0;
+            var outside = 0;
             var overlayInk = 0;
+            var colours = new HashSet<int>();
             for (var y = 0; y < png.Height; y++)
             for (var x = 0; x < png.Width; x++)
             {
                 var (r8, g8, b8, _) = png[x, y];
+                if (x < 200 && y < 40)
+                {
+                    overlayInk += r8 > 200 && g8 > 200 && b8 > 200 ? 1 : 0;
+                    continue;
+                }
+                outside++;
                 var isClear = Math.Abs(r8 - clear.r) <= 1 && Math.Abs(g8 - clear.g) <= 1 && Math.Abs(b8 - clear.b) <= 1;
-                if (x < 200 && y < 40) overlayInk += r8 > 200 && g8 > 200 && b8 > 200 ? 1 : 0;
-                else if (!isClear) strayPixels++;
+                if (!isClear) painted++;
+                colours.Add((r8 << 16) | (g8 << 8) | b8);
             }
-            Assert.Equal(0, strayPixels);
+            Assert.True(painted > outside / 2, $"only {painted} of {outside} pixels show the first page");
+            Assert.True(colours.Count >= 3, $"the frame holds {colours.Count} colour(s): blank, not a page");
             Assert.True(overlayInk > 20, $"the FPS line left only {overlayInk} bright pixels");
         }
         finally
