@@ -97,6 +97,26 @@ public sealed class BootRoadTests : IDisposable
         Assert.DoesNotContain("进入游戏界面", File.ReadAllText(Log));
     }
 
+    // A server of our own whose app record announces a release newer than any build of ours.
+    [Fact]
+    public async Task A_newer_app_release_is_offered_for_download_before_the_content_check()
+    {
+        await using var server = await Tarvelo.LocalServices.LocalServicesHost.StartAsync(new Tarvelo.LocalServices.LocalServicesOptions
+        {
+            PackagesRoot = Path.Combine(mRoot, "server-packages"),
+            DataRoot = Path.Combine(mRoot, "server-data"),
+        });
+        var api = server.OperatorApi;
+        var record = System.Text.Json.Nodes.JsonNode.Parse(api.Store.GetRecord("app") ?? "{}")!.AsObject();
+        record["appVersion"] = "999.0.0";
+        Assert.True(api.ReplaceAppRecord(record.ToJsonString()));
+
+        var r = Play(Agree + "wait-text UICommonConfirmBox/CenterPanel/Tips 检测到有新的安装包，是否下载？ 30\n", "--server", server.BaseUrl);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("checkResUpdate:", File.ReadAllText(Log));
+    }
+
     [Fact]
     public void The_back_key_leaves_the_consent_dialog_open()
     {
