@@ -77,6 +77,50 @@ public sealed class BootRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_corrupted_MainArt_release_on_the_server_shows_the_update_error_and_leaves_the_installed_copy_whole()
+    {
+        Assert.True(Play(Agree + "expect-log 进入游戏界面\n").ExitCode == 0);
+
+        // A changed release whose every file is damaged after its digests were taken.
+        var source = Path.Combine(mRoot, "MainArt");
+        CopyTree(Path.Combine(LocalDefault.FindContent()!, "MainArt"), source);
+        File.AppendAllText(Directory.GetFiles(Path.Combine(source, "configs"))[0], "\n");
+        var packages = Path.Combine(LocalDefault.FolderFor(Path.Combine(mRoot, "data")), "packages");
+        var platform = Tarvelo.PackTool.PackCommand.DefaultPlatform();
+        Assert.Equal(0, Tarvelo.PackTool.PackCommand.Run(["package", "--source", source, "--version", "1.0.1", "--out", packages, "--platform", platform], TextWriter.Null, TextWriter.Null));
+        foreach (var file in Directory.GetFiles(Path.Combine(packages, "MainArt", "1.0.1", platform)))
+        {
+            if (file.EndsWith(".txt", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal)) continue;
+            using var f = File.OpenWrite(file);
+            f.Position = 100;
+            f.Write("garbage"u8);
+        }
+
+        var r = Play("wait-window UICheckUpdate 20\nwait-text UICommonConfirmBox/CenterPanel/Tips 资源更新出错: 30\n");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("进入游戏界面", File.ReadAllText(Log));
+        var installed = Path.Combine(mRoot, "data", "MainArt", platform);
+        using var info = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(installed, "project_build_info.json")));
+        foreach (var bundle in info.RootElement.GetProperty("bundleInfos").EnumerateArray())
+        {
+            var path = Path.Combine(installed, bundle.GetProperty("bundleName").GetString()!);
+            var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
+            Assert.Equal(bundle.GetProperty("md5").GetString(), md5);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
     public void Refusing_the_consent_quits_without_asking_the_server()
     {
         var r = Play("wait-window UIWarmPrompt 10\nclick UIWarmPrompt/CenterPanel/ButDisagree\nframes 300\n");
