@@ -18,12 +18,12 @@ public readonly record struct ByteRange(long Start, long Length)
         if (string.IsNullOrWhiteSpace(header)) return null;
         var h = header.Trim();
         if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = h["bytes=".Length..].Trim();
-        if (spec.Contains(',')) return null;
-        var dash = spec.IndexOf('-');
+        var range = h["bytes=".Length..].Trim();
+        if (range.Contains(',')) return null;
+        var dash = range.IndexOf('-');
         if (dash < 0) return null;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = range[..dash].Trim();
+        var last = range[(dash + 1)..].Trim();
         const NumberStyles digits = NumberStyles.None;
         if (first.Length == 0)
         {
