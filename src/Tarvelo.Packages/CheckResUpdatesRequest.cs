@@ -17,13 +17,8 @@ public sealed class CheckResUpdatesRequest : CustomAsyncOperation<CheckResUpdate
             Completed("项目名不能为空!");
             yield break;
         }
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         var dependencies = AssetBundleManager.GetProjectDependencies(projectName);
         yield return dependencies;
         if (!string.IsNullOrEmpty(dependencies.error))

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Routines;
 
@@ -82,6 +83,17 @@ public abstract class CustomAsyncOperation<T> : IWaitable where T : CustomAsyncO
             }
             while (Interlocked.CompareExchange(ref mCompleted, next, seen) != seen);
         }
+    }
+
+    /// <summary>
+    /// Waits for the package's initialisation when it has not happened yet; when it failed, the request completes
+    /// with that error. Callers yield this and stop once the request is done.
+    /// </summary>
+    internal IEnumerator WaitForInit()
+    {
+        var init = new InitWait();
+        yield return init.Wait();
+        if (init.error.Length > 0) Completed(init.error);
     }
 
     public void Completed()

@@ -36,13 +36,8 @@ public sealed class DownloadOneAssetBundleRequest : CustomAsyncOperation<Downloa
 
     internal IEnumerator Run(string projectName, string bundleName)
     {
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         var key = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", projectName, bundleName);
         if (AssetBundleManager.GetProfile(projectName)?.updateModel == UpdateMode.LOCAL) yield return FromApp(projectName, key);
         else yield return FromServer(projectName, key);

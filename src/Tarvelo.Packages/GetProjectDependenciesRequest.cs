@@ -19,13 +19,8 @@ public sealed class GetProjectDependenciesRequest : CustomAsyncOperation<GetProj
             Completed("项目名不能为空!");
             yield break;
         }
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         string text;
         if (AssetBundleManager.GetProfile(projectName)?.updateModel == UpdateMode.UPDATE)
         {

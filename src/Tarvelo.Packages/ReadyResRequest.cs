@@ -25,13 +25,8 @@ public sealed class ReadyResRequest : CustomAsyncOperation<ReadyResRequest>
             Completed("项目名不能为空!");
             yield break;
         }
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         var check = AssetBundleManager.CheckResUpdates(projectName);
         yield return check;
         if (!string.IsNullOrEmpty(check.error))
@@ -44,13 +39,8 @@ public sealed class ReadyResRequest : CustomAsyncOperation<ReadyResRequest>
 
     internal IEnumerator Ready(CheckUpdateResult[] results, int round = 0)
     {
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         var count = results.Length;
         for (var i = 0; i < count; i++)
         {

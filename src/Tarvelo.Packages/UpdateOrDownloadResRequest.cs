@@ -21,13 +21,8 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
 
     internal IEnumerator RunFromCheck(string projectName)
     {
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         var check = AssetBundleManager.CheckResUpdate(projectName);
         yield return check;
         if (!string.IsNullOrEmpty(check.error))
@@ -41,13 +36,8 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
     internal IEnumerator Run(CheckUpdateResult result)
     {
         NeedDownloadedSize = result.updateSize;
-        var init = new InitWait();
-        yield return init.Wait();
-        if (init.error.Length > 0)
-        {
-            Completed(init.error);
-            yield break;
-        }
+        yield return WaitForInit();
+        if (isDone) yield break;
         switch (result.updateType)
         {
             case UpdateType.Update or UpdateType.Download:
