@@ -114,6 +114,15 @@ internal sealed class ScenarioRunner : Behaviour
                     return shown.Contains(expected, StringComparison.Ordinal) ? null : $"{step.Args[0]} shows \"{shown}\"";
                 });
             }
+            case "wait-image":
+                return WaitFor(step.Seconds(1, DefaultWaitSeconds), () =>
+                {
+                    var node = Resolve(step.Args[0], out var why);
+                    if (node is null) return why;
+                    var image = node.GetComponent<RawImage>();
+                    if (image is null) return $"{step.Args[0]} is not a raw image";
+                    return image.texture is { width: > 0 } ? null : $"{step.Args[0]} shows no picture";
+                });
             case "click":
                 return Settled(step.Args[0], Once(() => input.Click(Centre(step.Args[0])), 2));
             case "type":

@@ -19,6 +19,7 @@ internal static class ScenarioScript
     {
         ["wait-window"] = (1, 2),
         ["wait-text"] = (2, 3),
+        ["wait-image"] = (1, 2),
         ["click"] = (1, 1),
         ["type"] = (2, 2),
         ["key"] = (1, 1),
@@ -61,6 +62,7 @@ internal static class ScenarioScript
     {
         "wait-window" when count == 2 => [1],
         "wait-text" when count == 3 => [2],
+        "wait-image" when count == 2 => [1],
         "drag" => [1, 2],
         "wheel" => [1],
         "frames" => [0],

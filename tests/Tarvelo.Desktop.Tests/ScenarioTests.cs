@@ -42,6 +42,7 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("key NoSuchKey\n", "FAIL key NoSuchKey (line 1):")]
     [InlineData("sms-code 13800000000\n", "FAIL sms-code 13800000000 (line 1): no local server issues codes in this run")]
     [InlineData("screenshot shot.png\n", "FAIL screenshot shot.png (line 1): screenshot needs a window")]
+    [InlineData("wait-window UIStartup 10\nwait-image UIStartup 0.2\n", "FAIL wait-image UIStartup 0.2 (line 2): UIStartup is not a raw image after 0.2 s")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
     {
         var r = Play(script);
