@@ -164,7 +164,7 @@ public sealed class PermissionManagerTests : ContentTest
     }
 
     [Fact]
-    public void The_settings_mark_is_kept_per_group_apart_from_the_request_mark()
+    public void The_settings_mark_is_kept_per_group_and_separate_from_the_request_mark()
     {
         Assert.Equal(0, PM.GetSettingsPermissionState(EApplyPermissionGroup.Camera_Microphone_Storage));
 
