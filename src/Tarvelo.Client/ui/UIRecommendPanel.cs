@@ -1,0 +1,43 @@
+using Tarvelo.Client.App;
+using Tarvelo.Client.Net;
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Client.Ui;
+
+/// <summary>The feed's banner: a carousel with one page per server recommendation.</summary>
+public sealed class UIRecommendPanel : UIDiscoveryCell
+{
+    public UIPageView? mPageView;
+    public readonly Dictionary<int, UIRecommendItem> mRecommendItems = new();
+    private bool mBuilt;
+
+    protected override void Awake()
+    {
+        mPageView = Child<UIPageView>("UIPageView");
+        mPageView?.OnItemInit.AddListener(OnItemInit);
+    }
+
+    /// <summary>The pages are built once, for the recommendations of the session; a later fill only refreshes them.</summary>
+    public override void RefreshData(UIDiscovery.DiscoveryItemData data)
+    {
+        if (mPageView is null) return;
+        var count = UserData.Instance.mRecommendInfoList?.Count ?? 0;
+        if (mBuilt && mPageView.ItemsCount == count)
+        {
+            foreach (var item in mRecommendItems.Values) item.Refresh();
+            return;
+        }
+        mBuilt = true;
+        mRecommendItems.Clear();
+        mPageView.ItemsCount = count;
+    }
+
+    private void OnItemInit(Transform page, int index)
+    {
+        var item = ItemComponentManager.Instance.TryGetItemComponent<UIRecommendItem>(page.gameObject);
+        if (item is null) return;
+        item.mIndex = index;
+        item.Refresh();
+        mRecommendItems[index] = item;
+    }
+}
