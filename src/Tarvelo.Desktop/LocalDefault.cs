@@ -17,6 +17,7 @@ internal sealed class LocalDefault : IAsyncDisposable
     public const string ContentVersion = "1.0.0";
 
     private const string StampFile = "content.stamp";
+    private const string PortFile = "port.txt";
 
     private readonly LocalServicesHost mHost;
     private readonly Dictionary<string, string> mCodes;
@@ -138,11 +139,50 @@ internal sealed class LocalDefault : IAsyncDisposable
         File.Move(temp, settingsPath, overwrite: true);
     }
 
-    /// <summary>Starts the services on a free port and points <paramref name="settings"/> at them.</summary>
+    /// <summary>
+    /// Starts the services and points <paramref name="settings"/> at them: on the port of the last run when it is
+    /// still free (so that addresses the client cached, such as cover pictures, stay valid), else on any free port.
+    /// </summary>
     public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings)
     {
         var codes = new Dictionary<string, string>(StringComparer.Ordinal);
-        var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        var portFile = Path.Combine(folder, PortFile);
+        var last = ReadPort(portFile);
+        LocalServicesHost host;
+        try
+        {
+            host = await StartHostAsync(folder, content, settings, codes, last).ConfigureAwait(false);
+        }
+        catch (IOException) when (last != 0)
+        {
+            host = await StartHostAsync(folder, content, settings, codes, 0).ConfigureAwait(false);
+        }
+        if (host.Port != last)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(portFile, host.Port.ToString(CultureInfo.InvariantCulture));
+        }
+        settings.server = host.BaseUrl;
+        settings.mapService.webApiUrl = host.BaseUrl;
+        return new LocalDefault(host, codes);
+    }
+
+    private static int ReadPort(string path)
+    {
+        try
+        {
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+                && port is > 1023 and < 65536 ? port : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static Task<LocalServicesHost> StartHostAsync(string folder, string content, ClientSettings settings,
+        Dictionary<string, string> codes, int port) =>
+        LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             // The console still gets the line a person reads; scenarios read the code from here.
             Operator = new Tarvelo.LocalServices.Operator.OperatorSettings
@@ -159,13 +199,9 @@ internal sealed class LocalDefault : IAsyncDisposable
             PackagesRoot = PackagesFolder(folder),
             DataRoot = Path.Combine(folder, "services"),
             ContentRoot = content,
-            Port = 0,
+            Port = port,
             Geocoder = new GeocoderSettings { ak = settings.mapService.ak, sk = settings.mapService.sk },
-        }).ConfigureAwait(false);
-        settings.server = host.BaseUrl;
-        settings.mapService.webApiUrl = host.BaseUrl;
-        return new LocalDefault(host, codes);
-    }
+        });
 
     /// <summary>Points every package profile at the local host once the app has installed its version source.</summary>
     public void PointPackagesHere()

@@ -81,4 +81,27 @@ public sealed class LocalDefaultTests : IDisposable
         using var doc = JsonDocument.Parse(body);
         Assert.NotEqual(0, doc.RootElement.GetProperty("status").GetInt32());
     }
+
+    [Fact]
+    public async Task A_later_run_serves_on_the_same_port_unless_it_is_taken_then_on_another()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+
+        int first;
+        await using (var local = await LocalDefault.StartAsync(folder, content, new ClientSettings()))
+            first = new Uri(local.BaseUrl).Port;
+        await using (var again = await LocalDefault.StartAsync(folder, content, new ClientSettings()))
+            Assert.Equal(first, new Uri(again.BaseUrl).Port);
+
+        using var squatter = new System.Net.Sockets.TcpListener(IPAddress.Loopback, first);
+        squatter.Start();
+        var settings = new ClientSettings();
+        await using var moved = await LocalDefault.StartAsync(folder, content, settings);
+        Assert.NotEqual(first, new Uri(moved.BaseUrl).Port);
+        Assert.Equal(moved.BaseUrl, settings.server);
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(moved.BaseUrl + "/img/projects/101/big.jpg")).StatusCode);
+    }
 }
