@@ -39,6 +39,7 @@ public sealed class RecyclingScroller : Behaviour
     private readonly List<RecyclingCellView> mActive = new();
     private readonly List<RecyclingCellView> mParked = new();
     private readonly List<RecyclingCellView> mEntering = new();
+    private readonly List<RecyclingCellView> mLeaving = new();
     // Views handed out while filling; any the data source did not return are parked again.
     private readonly List<RecyclingCellView> mHandedOut = new();
     private bool mFilling;
@@ -306,19 +307,20 @@ public sealed class RecyclingScroller : Behaviour
         var (start, end) = CellsBetween(position - mLookAheadBefore, position + ViewportLength() + mLookAheadAfter);
         if (start == mStart && end == mEnd) return;
 
+        // The list is in order before anyone hears of a leaving view, so handlers see a whole list.
         var kept = 0;
         for (var i = 0; i < mActive.Count; i++)
         {
             var view = mActive[i];
             if (view.dataIndex >= start && view.dataIndex <= end && start >= 0) mActive[kept++] = view;
-            else Park(view);
+            else mLeaving.Add(view);
         }
         mActive.RemoveRange(kept, mActive.Count - kept);
-
         var oldStart = mStart;
         var oldEnd = mEnd;
         mStart = start;
         mEnd = end;
+        ParkLeaving();
         if (start < 0) return;
 
         mFilling = true;
@@ -335,7 +337,7 @@ public sealed class RecyclingScroller : Behaviour
             mEntering.Clear();
 
             for (var i = 0; i < mHandedOut.Count; i++)
-                if (!mHandedOut[i].active) Park(mHandedOut[i], notify: false);
+                if (!mHandedOut[i].active) Park(mHandedOut[i]);
             mHandedOut.Clear();
 
             for (var i = 0; i < mActive.Count; i++)
@@ -343,6 +345,10 @@ public sealed class RecyclingScroller : Behaviour
         }
         finally
         {
+            // Only left over when the data source threw: such views must not stay in sight untracked.
+            for (var i = 0; i < mEntering.Count; i++) Park(mEntering[i]);
+            for (var i = 0; i < mHandedOut.Count; i++)
+                if (!mHandedOut[i].active) Park(mHandedOut[i]);
             mFilling = false;
             mEntering.Clear();
             mHandedOut.Clear();
@@ -420,15 +426,30 @@ public sealed class RecyclingScroller : Behaviour
 
     private void ParkAll()
     {
-        for (var i = 0; i < mActive.Count; i++) Park(mActive[i]);
+        mLeaving.AddRange(mActive);
         mActive.Clear();
         mStart = mEnd = -1;
+        ParkLeaving();
     }
 
-    private void Park(RecyclingCellView view, bool notify = true)
+    // All are parked before the first is announced, so a throwing handler cannot leave one in sight.
+    private void ParkLeaving()
+    {
+        try
+        {
+            for (var i = 0; i < mLeaving.Count; i++) Park(mLeaving[i]);
+            for (var i = 0; i < mLeaving.Count; i++)
+                if (mLeaving[i]) cellViewVisibilityChanged?.Invoke(mLeaving[i]);
+        }
+        finally
+        {
+            mLeaving.Clear();
+        }
+    }
+
+    private void Park(RecyclingCellView view)
     {
         if (!view) return;
-        var wasActive = view.active;
         view.active = false;
         view.dataIndex = -1;
         view.cellIndex = -1;
@@ -436,6 +457,5 @@ public sealed class RecyclingScroller : Behaviour
         view.gameObject.SetActive(false);
         if (mParkingRoot is not null) view.transform.SetParent(mParkingRoot, false);
         if (!mParked.Contains(view)) mParked.Add(view);
-        if (notify && wasActive) cellViewVisibilityChanged?.Invoke(view);
     }
 }
