@@ -392,4 +392,28 @@ public class RecyclingScrollerTests : UiTest
         Assert.Equal(2, Host.LogTexts(LogType.Error).Count());
         Assert.Equal([3], ActiveIndices(scroller));
     }
+
+    [Fact]
+    public void A_content_from_the_layout_is_kept_and_anchored_to_the_top_across_the_viewport()
+    {
+        var canvas = MakeCanvas();
+        var scroll = Place<Image>("Scroll", canvas.transform, 0, 0, 300, 500).gameObject.AddComponent<ScrollRect>();
+        var content = MakeRect("LayoutContent", (RectTransform)scroll.transform, new Vector2(120, 80));
+        content.anchoredPosition = new Vector2(40, -60);
+        scroll.content = content;
+        mScroller = scroll.gameObject.AddComponent<RecyclingScroller>();
+        mFeeder = new Feeder([100, 100]);
+        mScroller.mSpacing = 10;
+        mScroller.mPaddingTop = 20;
+        mScroller.Delegate = mFeeder;
+
+        mScroller.ReloadData();
+        Host.Step();
+
+        Assert.Same(content, mScroller.ScrollRect!.content);
+        Assert.Equal(new Vector2(0.5f, 1), content.pivot);
+        AssertRect(new Rect(0, 500 - 230, 300, 230), WorldRect(content)); // 20 + 100 + 10 + 100
+        AssertShowsExactly(0, 1);
+    }
 }
+

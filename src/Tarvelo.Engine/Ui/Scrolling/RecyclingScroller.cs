@@ -247,7 +247,8 @@ public sealed class RecyclingScroller : Behaviour
             mContent.anchorMax = new Vector2(0f, 1f);
             mContent.sizeDelta = new Vector2(mContentLength, 0f);
         }
-        SetRawScrollPosition(position);
+        // Stretched across, so any offset across the axis left by the layout would push it out of the viewport.
+        mContent.anchoredPosition = Vertical ? new Vector2(0f, position) : new Vector2(-position, 0f);
     }
 
     // ---- geometry ----
