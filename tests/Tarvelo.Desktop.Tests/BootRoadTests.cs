@@ -43,37 +43,66 @@ public sealed class BootRoadTests : IDisposable
 
         """;
 
+    private const string Feed = "UIDiscovery/CenterPanel/Scroller/Viewport/Content/";
+
+    // The feed is up: its title row, and the first project's card with its cover picture.
+    private const string OnTheFeed = $"""
+        wait-window UIDiscovery 30
+        wait-window UIMian 1
+        wait-text {Feed}UIDiscoveryTitleItem/Name 不同地方 10
+        wait-image {Feed}UIMainProjectPanel/Icon 30
+
+        """;
+
     [Fact]
-    public void First_boot_agrees_and_installs_MainArt_and_the_next_boot_goes_straight_to_the_installed_content()
+    public void First_boot_agrees_installs_MainArt_and_lands_on_the_feed_and_the_next_boot_goes_straight_there()
     {
-        var first = Play(Agree + "expect-log 进入游戏界面\n");
+        // Location was never asked for: the feed explains why it wants it before the system asks.
+        var first = Play(Agree + OnTheFeed + "wait-window UIApplyPermission 10\n");
 
         Assert.True(first.ExitCode == 0, first.Stdout + first.Stderr);
         var log = File.ReadAllText(Log);
         Assert.Contains("checkResUpdate:ExtractLocal", log);
         Assert.Contains("本地资源 释放完成 -- 再次检测更新", log);
         Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+        Assert.Contains("进入游戏界面", log);
+        // The feed page, a page of the normal layer, closed the update page.
+        Assert.DoesNotContain("FAIL", first.Stdout);
 
-        var second = Play("wait-window UICheckUpdate 10\nexpect-log 进入游戏界面\n");
+        var second = Play("wait-window UICheckUpdate 10\n" + OnTheFeed + "wait-window UICheckUpdate 0.1\n");
 
-        Assert.True(second.ExitCode == 0, second.Stdout + second.Stderr);
+        Assert.Contains("FAIL wait-window UICheckUpdate 0.1", second.Stdout);
+        Assert.Contains("ok wait-image", second.Stdout);
         log = File.ReadAllText(Log);
         Assert.DoesNotContain("Create Window：UIWarmPrompt", log);
         Assert.DoesNotContain("ExtractLocal", log);
         Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+        // Covers come from the picture cache of the first run.
+        Assert.Contains("加载缓存图片！", log);
     }
 
     [Fact]
-    public void The_same_scenario_passes_in_the_window_and_shows_the_update_page()
+    public void The_same_scenario_passes_in_the_window_and_shows_the_feed()
     {
         if (!DesktopProcess.HasDisplay()) return;
-        var shot = Path.Combine(mRoot, "boot.png");
+        var shot = Path.Combine(mRoot, "feed.png");
+        // Location allowed beforehand, so that no permission dialog covers the feed.
+        var settings = Path.Combine(mRoot, "settings.json");
+        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
 
-        var r = Play(false, Agree + "expect-log 进入游戏界面\nscreenshot \"" + shot + "\"\n");
+        var r = Play(false, Agree + OnTheFeed + "frames 5\nscreenshot \"" + shot + "\"\n", "--settings", settings);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("ok screenshot", r.Stdout);
-        Assert.True(new FileInfo(shot).Length > 0);
+        var png = PngImage.Read(shot);
+        // The feed's dark page shows at its top edge, and the cover is a picture, not one flat colour.
+        var top = png[png.Width / 2, 4];
+        Assert.True(top.r < 80 && top.b > top.r, $"top pixel {top}");
+        var colours = new HashSet<(byte, byte, byte, byte)>();
+        for (var y = png.Height / 5; y < png.Height / 2; y += 7)
+            for (var x = png.Width / 5; x < png.Width * 4 / 5; x += 7)
+                colours.Add(png[x, y]);
+        Assert.True(colours.Count > 50, $"{colours.Count} colours in the card area");
     }
 
     [Fact]

@@ -41,8 +41,8 @@ public sealed class GameManagerSteps : Singleton<GameManagerSteps>
     /// <summary>StartGame 3. The map's experience-marker data.</summary>
     public Action? InitMapMarkers;
 
-    /// <summary>StartGame 4. Opens the main tab bar.</summary>
-    public Action? OpenMainTabs;
+    /// <summary>StartGame 4. Opens the main tab bar, which opens the discovery page.</summary>
+    public Action? OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>();
 
     // ---- each frame, before the countdown timers and the screenshot key ----
 
