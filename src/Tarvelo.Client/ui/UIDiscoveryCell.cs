@@ -1,6 +1,8 @@
 using System.Globalization;
 using Tarvelo.Client.Net;
 using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Ui;
 using Tarvelo.Engine.Ui.Scrolling;
 
 namespace Tarvelo.Client.Ui;
@@ -35,4 +37,21 @@ public abstract class UIDiscoveryCell : RecyclingCellView
         param.Length > 0 && param[0] is long id && id == projectId;
 
     protected static UserData.ProjectInfo? Project(long id) => UserData.Instance.GetProjectInfoById(id);
+
+    /// <summary>Shows a loaded picture untinted (the layout's colour is the placeholder's).</summary>
+    public static void ShowPicture(RawImage icon, Texture2D picture)
+    {
+        icon.texture = picture;
+        icon.color = Color.white;
+    }
+
+    /// <summary>
+    /// Back to the layout's placeholder: a recycled cell must not show the previous project's cover while its
+    /// own loads, or for good when its project has none.
+    /// </summary>
+    protected static void ShowPlaceholder(RawImage icon, Color placeholder)
+    {
+        icon.texture = null;
+        icon.color = placeholder;
+    }
 }

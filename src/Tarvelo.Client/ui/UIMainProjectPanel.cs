@@ -1,6 +1,7 @@
 using Tarvelo.Client.Account;
 using Tarvelo.Client.Net;
 using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui;
 
 namespace Tarvelo.Client.Ui;
@@ -12,6 +13,7 @@ public sealed class UIMainProjectPanel : UIDiscoveryCell
 
     public long mProjectId;
     private RawImage? mIcon;
+    private Color mPlaceholder;
     private Text? mName;
     private Text? mAddress;
     private Button? mButEnter;
@@ -19,6 +21,7 @@ public sealed class UIMainProjectPanel : UIDiscoveryCell
     protected override void Awake()
     {
         mIcon = Child<RawImage>("Icon");
+        if (mIcon is not null) mPlaceholder = mIcon.color;
         mName = Child<Text>("Name");
         mAddress = Child<Text>("Address");
         mButEnter = Child<Button>("ButEnter");
@@ -27,6 +30,7 @@ public sealed class UIMainProjectPanel : UIDiscoveryCell
 
     public override void RefreshData(UIDiscovery.DiscoveryItemData data)
     {
+        if (mIcon is not null && data.mProjectId != mProjectId) ShowPlaceholder(mIcon, mPlaceholder);
         mProjectId = data.mProjectId;
         var project = Project(mProjectId);
         if (project is null) return;
@@ -37,7 +41,7 @@ public sealed class UIMainProjectPanel : UIDiscoveryCell
 
     private void OnCover(Texture2D? texture, bool error, string errorMsg, object[] param)
     {
-        if (mIcon is not null && IsCoverFor(mProjectId, texture, error, param)) mIcon.texture = texture;
+        if (mIcon is not null && IsCoverFor(mProjectId, texture, error, param)) ShowPicture(mIcon, texture!);
     }
 
     private void OnEnter()

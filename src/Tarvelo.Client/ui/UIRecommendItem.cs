@@ -54,7 +54,7 @@ public sealed class UIRecommendItem : ItemComponent
             Logger.Log("请求下载图错误：" + errorMsg);
             return;
         }
-        if (mIcon is not null && texture is not null && texture.width > UIDiscoveryCell.MinImageWidth) mIcon.texture = texture;
+        if (mIcon is not null && texture is not null && texture.width > UIDiscoveryCell.MinImageWidth) UIDiscoveryCell.ShowPicture(mIcon, texture);
     }
 
     private void OnClick()

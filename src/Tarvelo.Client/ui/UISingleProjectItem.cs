@@ -1,6 +1,7 @@
 using Tarvelo.Client.Account;
 using Tarvelo.Client.Net;
 using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui;
 
 namespace Tarvelo.Client.Ui;
@@ -12,6 +13,7 @@ public sealed class UISingleProjectItem : UIDiscoveryCell
 
     public long mProjectId;
     private RawImage? mIcon;
+    private Color mPlaceholder;
     private Text? mName;
     private Text? mDescribe;
     private Text? mAddress;
@@ -20,6 +22,7 @@ public sealed class UISingleProjectItem : UIDiscoveryCell
     protected override void Awake()
     {
         mIcon = Child<RawImage>("Icon");
+        if (mIcon is not null) mPlaceholder = mIcon.color;
         mName = Child<Text>("Name");
         mDescribe = Child<Text>("Describe");
         mAddress = Child<Text>("Address");
@@ -29,6 +32,7 @@ public sealed class UISingleProjectItem : UIDiscoveryCell
 
     public override void RefreshData(UIDiscovery.DiscoveryItemData data)
     {
+        if (mIcon is not null && data.mProjectId != mProjectId) ShowPlaceholder(mIcon, mPlaceholder);
         mProjectId = data.mProjectId;
         var project = Project(mProjectId);
         if (project is null) return;
@@ -41,7 +45,7 @@ public sealed class UISingleProjectItem : UIDiscoveryCell
 
     private void OnCover(Texture2D? texture, bool error, string errorMsg, object[] param)
     {
-        if (mIcon is not null && IsCoverFor(mProjectId, texture, error, param)) mIcon.texture = texture;
+        if (mIcon is not null && IsCoverFor(mProjectId, texture, error, param)) ShowPicture(mIcon, texture!);
     }
 
     private void OnClick()
