@@ -233,6 +233,25 @@ public sealed class DiscoveryFeedTests : ContentTest
     }
 
     [Fact]
+    public void Location_presses_within_two_seconds_start_one_locating_run()
+    {
+        Catalogue(1);
+        var feed = OpenFeed();
+        int Runs() => Lines(LogType.Log).Count(l => l == "GPS --------- 请求定位");
+        var before = Runs();
+
+        feed.mLocationBut!.Press();
+        Host.Step(45); // 1.5 s: past the tap debounce, inside the refresh interval
+        feed.mLocationBut.Press();
+        Assert.Equal(before + 1, Runs());
+
+        Host.StepUntil(() => !Kelvane.LBSMap.LocationService.Instance.mIsLocation, 30 * 30, "the locating run");
+        Host.Step(30);
+        feed.mLocationBut.Press();
+        Assert.Equal(before + 2, Runs());
+    }
+
+    [Fact]
     public void On_a_huawei_device_without_permission_the_header_asks_to_set_it_and_nothing_is_requested()
     {
         SetLocationPermission(PermissionState.Ask);
