@@ -246,7 +246,7 @@ public sealed class DiscoveryFeedTests : ContentTest
         Assert.Equal(before + 1, Runs());
 
         Host.StepUntil(() => !Kelvane.LBSMap.LocationService.Instance.mIsLocation, 30 * 30, "the locating run");
-        Host.Step(30);
+        Host.Step(45); // clear of the debounce of the second press and of the interval of the first
         feed.mLocationBut.Press();
         Assert.Equal(before + 2, Runs());
     }
