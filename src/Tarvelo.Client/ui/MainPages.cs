@@ -21,18 +21,6 @@ public sealed class MainPages : Singleton<MainPages>
     /// <summary>Opens the project detail page with the parameters as given (the project id, typed by the caller).</summary>
     public Action<object[]>? OpenProjectInfo;
 
-    /// <summary>Runs <paramref name="open"/> or, when the page is not there, shows the coming-soon tip.</summary>
-    public static bool TryOpen(Action? open)
-    {
-        if (open is null)
-        {
-            ShowComingSoon();
-            return false;
-        }
-        open();
-        return true;
-    }
-
     public static void ShowComingSoon() => UITextTips.Instance.ShowTextTips(ComingSoonTip, ComingSoonSeconds);
 
     /// <summary>Opens the detail page of a project, or tells the user it is coming.</summary>

@@ -9,7 +9,6 @@ public sealed class UIRecommendPanel : UIDiscoveryCell
 {
     public UIPageView? mPageView;
     public readonly Dictionary<int, UIRecommendItem> mRecommendItems = new();
-    private bool mBuilt;
 
     protected override void Awake()
     {
@@ -17,17 +16,16 @@ public sealed class UIRecommendPanel : UIDiscoveryCell
         mPageView?.OnItemInit.AddListener(OnItemInit);
     }
 
-    /// <summary>The pages are built once, for the recommendations of the session; a later fill only refreshes them.</summary>
+    /// <summary>Pages are built when the number of recommendations differs from the carousel's; otherwise a fill refreshes them.</summary>
     public override void RefreshData(UIDiscovery.DiscoveryItemData data)
     {
         if (mPageView is null) return;
         var count = UserData.Instance.mRecommendInfoList?.Count ?? 0;
-        if (mBuilt && mPageView.ItemsCount == count)
+        if (mPageView.ItemsCount == count)
         {
             foreach (var item in mRecommendItems.Values) item.Refresh();
             return;
         }
-        mBuilt = true;
         mRecommendItems.Clear();
         mPageView.ItemsCount = count;
     }
