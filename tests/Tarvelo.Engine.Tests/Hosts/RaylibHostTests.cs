@@ -31,16 +31,19 @@ public class RaylibHostTests
         WindowSession.XDoTool("mousemove", "--window", window, "50", "60");
         WindowSession.XDoTool("keydown", "--window", window, "a");
         host.Run(3);
+        WindowSession.RunUntil(host, () => host.Context.Input.GetKey(KeyCode.A) && host.Context.Input.mousePosition == new Vector2(50, Height - 60));
         Assert.Equal(new Vector2(50, Height - 60), host.Context.Input.mousePosition);
         Assert.True(host.Context.Input.GetKey(KeyCode.A));
 
         WindowSession.XDoTool("keyup", "--window", window, "a");
         WindowSession.XDoTool("mousedown", "--window", window, "3");
         host.Run(3);
+        WindowSession.RunUntil(host, () => !host.Context.Input.GetKey(KeyCode.A) && host.Context.Input.GetMouseButton(1));
         Assert.False(host.Context.Input.GetKey(KeyCode.A));
         Assert.True(host.Context.Input.GetMouseButton(1));
         WindowSession.XDoTool("mouseup", "--window", window, "3");
         host.Run(3);
+        WindowSession.RunUntil(host, () => !host.Context.Input.GetMouseButton(1));
         Assert.False(host.Context.Input.GetMouseButton(1));
     }
 
@@ -59,6 +62,7 @@ public class RaylibHostTests
         WindowSession.XDoTool("mousedown", "--window", window, "1");
         host.Run(3);
         var input = host.Context.Input;
+        WindowSession.RunUntil(host, () => input.touchCount == 2);
         Assert.False(input.GetMouseButton(0));
         var fingers = input.touches.OrderBy(t => t.fingerId).Select(t => (t.fingerId, t.position)).ToArray();
         Assert.Equal([(0, new Vector2(40, Height - 100)), (1, new Vector2(Width - 40, 100))], fingers);
@@ -66,6 +70,7 @@ public class RaylibHostTests
         WindowSession.XDoTool("mouseup", "--window", window, "1");
         WindowSession.XDoTool("keyup", "--window", window, "Shift_L", "Control_L");
         host.Run(3);
+        WindowSession.RunUntil(host, () => input.touchCount == 0);
         Assert.Equal(0, input.touchCount);
         Assert.False(input.GetMouseButton(0));
     }

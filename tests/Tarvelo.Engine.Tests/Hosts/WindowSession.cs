@@ -30,6 +30,15 @@ internal static class WindowSession
         return window;
     }
 
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>: events xdotool sends
+    /// reach the window after a delay that grows on a busy machine, so a fixed frame count is a race.
+    /// </summary>
+    public static void RunUntil(Tarvelo.Engine.Hosting.RaylibHost host, Func<bool> done, int maxFrames = 90)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) host.Run(1);
+    }
+
     /// <summary>Runs xdotool with <paramref name="args"/> and returns what it printed.</summary>
     public static string XDoTool(params string[] args)
     {

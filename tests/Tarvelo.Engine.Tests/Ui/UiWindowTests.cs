@@ -89,6 +89,8 @@ public class UiWindowTests
         {
             WindowSession.XDoTool("click", "--window", window, "5");
             host.Run(2);
+            var notches = i + 1;
+            WindowSession.RunUntil(host, () => page.scroll.content!.anchoredPosition.Y >= notches * 120f - 1, 30);
         }
         host.Run(3);
         var afterWheel = page.scroll.content!.anchoredPosition.Y;
@@ -97,12 +99,14 @@ public class UiWindowTests
         WindowSession.XDoTool(["mousemove", "--window", window, .. At(centre - new Vector2(0, 120))]);
         WindowSession.XDoTool("mousedown", "--window", window, "1");
         host.Run(2);
+        WindowSession.RunUntil(host, () => host.Context.Input.GetMouseButton(0));
         for (var i = 1; i <= 6; i++)
         {
             WindowSession.XDoTool(["mousemove", "--window", window, .. At(centre - new Vector2(0, 120 - 40 * i))]);
             host.Run(1);
         }
         WindowSession.XDoTool("mouseup", "--window", window, "1");
+        WindowSession.RunUntil(host, () => !host.Context.Input.GetMouseButton(0));
         host.Run(30);
         var afterDrag = page.scroll.content.anchoredPosition.Y;
         Assert.True(afterDrag > afterWheel + 200 * 3 * 0.9f, $"drag moved the list from {afterWheel} to {afterDrag}");
@@ -115,8 +119,10 @@ public class UiWindowTests
         // The window host reads the left button's state once a frame, so the press is held for a few frames.
         WindowSession.XDoTool("mousedown", "--window", window, "1");
         host.Run(3);
+        WindowSession.RunUntil(host, () => host.Context.Input.GetMouseButton(0));
         WindowSession.XDoTool("mouseup", "--window", window, "1");
         host.Run(3);
+        WindowSession.RunUntil(host, () => page.clicks.Count > 0);
 
         var n = page.rowButtons.IndexOf(visible) + 1;
         Assert.Equal(["row " + n], page.clicks);
