@@ -81,10 +81,9 @@ public sealed class BootRoadTests : IDisposable
         Assert.Contains("加载缓存图片！", log);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_same_scenario_passes_in_the_window_and_shows_the_feed()
     {
-        if (!DesktopProcess.HasDisplay()) return;
         var shot = Path.Combine(mRoot, "feed.png");
         // Location allowed beforehand, so that no permission dialog covers the feed.
         var settings = Path.Combine(mRoot, "settings.json");

@@ -81,18 +81,6 @@ internal static class DesktopProcess
         Assert.Fail($"Tarvelo.Desktop {string.Join(' ', args)} still ran after {Limit.TotalSeconds} s");
     }
 
-    /// <summary>
-    /// True when a window can be opened. Locally without a display the window tests are passed over; under CI
-    /// (CI=true) a missing display is a failure, because CI runs them under xvfb-run.
-    /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI=true but DISPLAY is not set: run the tests under xvfb-run");
-        return false;
-    }
-
     private static string DotnetHost()
     {
         var self = Environment.ProcessPath;

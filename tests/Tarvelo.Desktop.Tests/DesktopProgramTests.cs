@@ -14,12 +14,17 @@ public class DesktopProgramTests
     }
 
     [Theory]
-    [InlineData(true, DesktopProcess.SigInt)]
-    [InlineData(true, DesktopProcess.SigTerm)]
-    [InlineData(false, DesktopProcess.SigInt)]
-    public void Ctrl_C_or_a_stop_signal_ends_a_run_cleanly(bool headless, int signal)
+    [InlineData(DesktopProcess.SigInt)]
+    [InlineData(DesktopProcess.SigTerm)]
+    public void Ctrl_C_or_a_stop_signal_ends_a_headless_run_cleanly(int signal) => EndsCleanlyOn(signal, headless: true);
+
+    [WindowTheory]
+    [InlineData(DesktopProcess.SigInt)]
+    public void Ctrl_C_ends_a_window_run_cleanly(int signal) => EndsCleanlyOn(signal, headless: false);
+
+    private static void EndsCleanlyOn(int signal, bool headless)
     {
-        if (OperatingSystem.IsWindows() || (!headless && !DesktopProcess.HasDisplay())) return;
+        if (OperatingSystem.IsWindows()) return; // no POSIX signals to send
 
         var r = DesktopProcess.RunUntilSignalled(withoutDisplay: headless, "MainScene loaded", signal,
             headless ? ["--headless"] : []);
@@ -118,10 +123,9 @@ public class DesktopProgramTests
         Assert.Contains("cannot open a window", r.Stderr);
     }
 
-    [Fact]
+    [WindowFact]
     public void Window_run_writes_a_screenshot_of_its_last_frame()
     {
-        if (!DesktopProcess.HasDisplay()) return;
         var dir = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "last.png");
         try

@@ -66,6 +66,14 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         mAudio = new RaylibAudio(Context);
     }
 
+    /// <summary>Null when a window can be opened in this session, else why not (no display, no X library).</summary>
+    public static string? WhyNoWindow()
+    {
+        var why = DisplayProbe.Check(out var hold);
+        hold?.Dispose();
+        return why;
+    }
+
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
     public static string? DebugText { get; set; }
 

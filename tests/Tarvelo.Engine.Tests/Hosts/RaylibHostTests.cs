@@ -19,10 +19,9 @@ public class RaylibHostTests
         EchoLogToConsole = false,
     }, title);
 
-    [Fact]
+    [WindowFact]
     public void Mouse_and_keys_reach_the_engine_with_positions_from_the_bottom_left()
     {
-        if (!WindowSession.HasDisplay()) return;
         var title = "tarvelo-input-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.Run(2);
@@ -47,10 +46,9 @@ public class RaylibHostTests
         Assert.False(host.Context.Input.GetMouseButton(1));
     }
 
-    [Fact]
+    [WindowFact]
     public void With_touch_emulation_control_and_left_button_is_a_finger_not_a_click()
     {
-        if (!WindowSession.HasDisplay()) return;
         var title = "tarvelo-touch-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.touchEmulation = true;
@@ -75,10 +73,9 @@ public class RaylibHostTests
         Assert.False(input.GetMouseButton(0));
     }
 
-    [Fact]
+    [WindowFact]
     public void Resizing_the_window_resizes_the_screen_and_turning_the_screen_resizes_the_window()
     {
-        if (!WindowSession.HasDisplay()) return;
         var title = "tarvelo-size-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         var screen = host.Context.Screen;
@@ -95,10 +92,9 @@ public class RaylibHostTests
         Assert.Contains("Geometry: 320x260", WindowSession.XDoTool("getwindowgeometry", window));
     }
 
-    [Fact]
+    [WindowFact]
     public void Full_screen_covers_the_display_and_gives_the_window_back_when_left()
     {
-        if (!WindowSession.HasDisplay()) return;
         using var host = OpenWindow("tarvelo-full-" + Guid.NewGuid().ToString("N"));
         var screen = host.Context.Screen;
         var display = WindowSession.XDoTool("getdisplaygeometry").Replace(' ', 'x');
@@ -112,10 +108,9 @@ public class RaylibHostTests
         Assert.Equal((Width, Height), (screen.width, screen.height));
     }
 
-    [Fact]
+    [WindowFact]
     public void The_loop_stops_after_the_frame_in_which_the_app_quits()
     {
-        if (!WindowSession.HasDisplay()) return;
         using var host = OpenWindow("tarvelo-quit-" + Guid.NewGuid().ToString("N"));
         host.Context.Phases.Add(FramePhase.Update, "quit on frame 4", () =>
         {
@@ -125,10 +120,9 @@ public class RaylibHostTests
         Assert.Equal(4, host.Run(maxFrames: 100));
     }
 
-    [Fact]
+    [WindowFact]
     public void Screenshots_asked_for_are_written_with_the_frame_drawn()
     {
-        if (!WindowSession.HasDisplay()) return;
         var dir = Path.Combine(Path.GetTempPath(), "tarvelo-shots-" + Guid.NewGuid().ToString("N"));
         try
         {

@@ -2,21 +2,9 @@ using System.Diagnostics;
 
 namespace Tarvelo.Engine.Tests.Hosts;
 
-/// <summary>What window tests need from the X display they run on: whether there is one, and xdotool to act as the user.</summary>
+/// <summary>What window tests need from the X display they run on: xdotool to act as the user.</summary>
 internal static class WindowSession
 {
-    /// <summary>
-    /// True when a window can be opened. Locally without a display the window tests are passed over; under CI
-    /// (CI=true) a missing display is a failure, because CI runs the tests under xvfb-run.
-    /// </summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            Assert.Fail("CI=true but DISPLAY is not set: run the tests under xvfb-run");
-        return false;
-    }
-
     /// <summary>
     /// Finds the window titled <paramref name="title"/>, puts it in the top-left corner above every other window
     /// (other test processes may have windows open in the middle of the same display) and gives it the keyboard.

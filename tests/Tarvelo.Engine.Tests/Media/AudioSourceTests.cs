@@ -69,11 +69,10 @@ public class AudioSourceTests : EngineTest
         AudioListener.volume = 1f;
     }
 
-    [Fact]
+    [WindowFact]
     public void In_a_window_without_an_audio_device_sources_run_silently()
     {
         using var host = WindowScene.Open(64, 64);
-        if (host is null) return;
         new GameObject("Ears").AddComponent<AudioListener>();
         var go = new GameObject("Speaker");
         var s = go.AddComponent<AudioSource>();

@@ -106,11 +106,10 @@ public class VideoPlayerTests : EngineTest
         Assert.Equal(FrameColors[1], Shown(vp));
     }
 
-    [Fact]
+    [WindowFact]
     public void In_the_window_frames_are_copied_into_a_target_texture()
     {
         using var host = Tests.Rendering.WindowScene.Open(64, 64);
-        if (host is null) return;
         var go = new GameObject("Player");
         go.SetActive(false);
         var vp = go.AddComponent<VideoPlayer>();

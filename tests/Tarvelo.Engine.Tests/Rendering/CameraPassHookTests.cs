@@ -15,11 +15,10 @@ namespace Tarvelo.Engine.Tests.Rendering;
 /// </summary>
 public class CameraPassHookTests : EngineTest
 {
-    [Fact]
+    [WindowFact]
     public void What_the_hook_draws_with_the_batch_lands_in_the_cameras_target_at_the_cameras_projection()
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         host.clearColor = Color.black;
         var cam = Camera(new Vector3(0, 0, -5), new Color(0f, 0f, 1f));
         var rt = new RenderTexture(80, 60, 24);

@@ -47,11 +47,10 @@ public class DemoSceneTests : EngineTest
         Assert.True(d.video.isPlaying);
     }
 
-    [Fact]
+    [WindowFact]
     public void In_the_window_the_door_shows_the_room_and_the_line_video_and_highlight_are_drawn()
     {
         using var host = Open(540, 960);
-        if (host is null) return;
         var d = DemoScene.Build();
         host.Run(2);
         d.picker.PickAt(new Vector2(d.Pixel(d.pickable.transform.position).x, d.Pixel(d.pickable.transform.position).y));

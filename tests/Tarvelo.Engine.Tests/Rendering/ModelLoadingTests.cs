@@ -46,13 +46,12 @@ public class ModelLoadingTests : EngineTest
         Assert.Contains(Host.LogTexts(LogType.Warning), t => t.Contains("needs a window"));
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(5f, 180f, true)]  // seen from the side it faces
     [InlineData(-5f, 0f, false)]  // from behind: culled
     public void An_obj_model_comes_in_mirrored_into_the_left_handed_world_facing_the_same_way(float camZ, float yaw, bool visible)
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, camZ), Color.black);
         cam.transform.eulerAngles = new Vector3(0, yaw, 0);
         var model = Models.Load(WriteObj());

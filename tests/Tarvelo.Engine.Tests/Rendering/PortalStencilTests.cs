@@ -9,13 +9,12 @@ namespace Tarvelo.Engine.Tests.Rendering;
 /// <summary>A door that writes stencil and an inner world that tests it, in the window and in a render texture.</summary>
 public class PortalStencilTests : EngineTest
 {
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_inner_world_shows_only_through_the_door_until_its_compare_function_flips(bool intoTexture)
     {
         using var host = Open(120, 120);
-        if (host is null) return;
         var background = new Color(0.1f, 0.1f, 0.1f);
         var cam = Camera(new Vector3(0, 0, -5), background);
         RenderTexture? rt = null;

@@ -20,11 +20,10 @@ public class RenderTextureTests : EngineTest
         return tex;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_camera_renders_into_its_target_texture_on_demand_and_not_into_the_window()
     {
         using var host = Open(120, 90);
-        if (host is null) return;
         host.clearColor = Color.black;
         var cam = Camera(new Vector3(0, 0, -4), new Color(1f, 1f, 0f, 0.5f));
         cam.enabled = false;
@@ -48,11 +47,10 @@ public class RenderTextureTests : EngineTest
         AssertColor(C(0, 0, 0), window.GetPixel32(60, 45), 2, "window untouched by the disabled camera");
     }
 
-    [Fact]
+    [WindowFact]
     public void Blit_draws_the_source_through_the_material_and_read_back_keeps_the_bottom_left_origin()
     {
         using var host = Open(80, 60);
-        if (host is null) return;
         host.Run(1);
         var src = new Texture2D(2, 2) { filterMode = FilterMode.Point };
         src.SetPixels32(new[] { C(255, 255, 255), C(0, 255, 0), C(255, 0, 255), C(0, 0, 0) });

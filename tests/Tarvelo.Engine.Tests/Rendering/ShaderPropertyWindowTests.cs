@@ -27,11 +27,10 @@ public class ShaderPropertyWindowTests : EngineTest
         }
         """;
 
-    [Fact]
+    [WindowFact]
     public void Keywords_texture_offsets_and_globals_reach_a_content_shader()
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, -1), Color.black);
         cam.orthographic = true;
         cam.orthographicSize = 0.5f;
@@ -59,11 +58,10 @@ public class ShaderPropertyWindowTests : EngineTest
         AssertColor(C(0, 0, 255), shot.GetPixel32(50, 50), 3, "keyword variant");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_sprite_draws_its_texture_tinted_at_its_pixels_per_unit()
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, -1), Color.black);
         cam.orthographic = true;
         cam.orthographicSize = 1f;
@@ -81,11 +79,10 @@ public class ShaderPropertyWindowTests : EngineTest
         AssertColor(C(0, 0, 0), shot.GetPixel32(20, 20), 3, "outside it");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_shader_that_does_not_compile_draws_unlit_with_one_warning()
     {
         using var host = Open(60, 60);
-        if (host is null) return;
         Camera(new Vector3(0, 0, -3), Color.black);
         var broken = new Shader("Test/Broken", BuiltinShaders.Vertex, "#version 330\nvoid main() { this is not glsl }");
         var cube = Primitives.Create(PrimitiveType.Cube);

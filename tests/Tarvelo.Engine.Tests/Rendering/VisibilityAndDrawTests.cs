@@ -123,11 +123,10 @@ public class VisibilityAndDrawTests : EngineTest
         Assert.Equal(3f, line.bounds.center.Y, 4);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_line_and_instanced_quads_draw_in_the_window()
     {
         using var host = Open(120, 80);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, -5), Color.black);
         var line = new GameObject("Line").AddComponent<LineRenderer>();
         line.SetPositions(new[] { new Vector3(-2, 1, 0), new Vector3(2, 1, 0) });

@@ -9,11 +9,10 @@ namespace Tarvelo.Engine.Tests.Rendering;
 /// <summary>What the window shows, read back pixel by pixel under a real X display.</summary>
 public class WindowRenderingTests : EngineTest
 {
-    [Fact]
+    [WindowFact]
     public void Unlit_lit_and_culled_objects_draw_where_the_camera_maths_puts_them()
     {
         using var host = Open(160, 120);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, -5), new Color(0.2f, 0.2f, 0.8f));
         cam.cullingMask = ~(1 << 7);
         var green = Shape(PrimitiveType.Cube, new Vector3(1.2f, 0, 0), BuiltinShaders.UnlitColor, Color.green);
@@ -43,11 +42,10 @@ public class WindowRenderingTests : EngineTest
         AssertColor(C(255, 0, 0), shot.GetPixel32((int)h.X, (int)h.Y), 3, "layer drawn again");
     }
 
-    [Fact]
+    [WindowFact]
     public void A_textured_quad_shows_its_bottom_left_pixel_at_the_bottom_left()
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         var cam = Camera(new Vector3(0, 0, -1), Color.black);
         cam.orthographic = true;
         cam.orthographicSize = 0.5f;
@@ -73,11 +71,10 @@ public class WindowRenderingTests : EngineTest
         AssertColor(C(255, 235, 4), shot.GetPixel32(25, 25), 3, "re-uploaded");
     }
 
-    [Fact]
+    [WindowFact]
     public void Cameras_draw_by_depth_and_a_depth_only_clear_draws_over_what_came_before()
     {
         using var host = Open(120, 60);
-        if (host is null) return;
         var overlay = Camera(new Vector3(0, 0, -5), Color.black);
         overlay.name = "Overlay";
         overlay.depth = 1;

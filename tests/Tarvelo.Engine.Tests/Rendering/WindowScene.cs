@@ -3,16 +3,15 @@ using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Hosting;
 using Tarvelo.Engine.Rendering;
-using Tarvelo.Engine.Tests.Hosts;
 
 namespace Tarvelo.Engine.Tests.Rendering;
 
 /// <summary>A small window for pixel tests, with helpers to build a scene and read back what it shows.</summary>
 internal static class WindowScene
 {
-    public static RaylibHost? Open(int width, int height)
+    /// <summary>Opens the window; only for tests marked <see cref="WindowFactAttribute"/> or <see cref="WindowTheoryAttribute"/>.</summary>
+    public static RaylibHost Open(int width, int height)
     {
-        if (!WindowSession.HasDisplay()) return null;
         var host = new RaylibHost(new EngineOptions
         {
             ScreenWidth = width,

@@ -77,11 +77,10 @@ public class CameraCanvasTests : UiTest
         Assert.Equal(0, Host.Context.Ui.cameraDrawList.count);
     }
 
-    [Fact]
+    [WindowFact]
     public void A_camera_with_a_target_draws_its_canvas_into_the_target()
     {
         using var host = Open(100, 100);
-        if (host is null) return;
         host.clearColor = Color.black;
         var cam = Camera(new Vector3(0, 0, -5), new Color(0f, 0f, 1f));
         var target = new RenderTexture(80, 60, 24);

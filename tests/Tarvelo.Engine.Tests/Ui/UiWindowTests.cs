@@ -22,10 +22,9 @@ public class UiWindowTests
     }, title)
     { showFps = false };
 
-    [Fact]
+    [WindowFact]
     public void The_page_with_chinese_text_is_drawn_as_the_reference_rendering_of_its_quads()
     {
-        if (!WindowSession.HasDisplay()) return;
         using var host = OpenWindow("tarvelo-ui-draw-" + Guid.NewGuid().ToString("N"));
         var page = SampleLayout.Build();
         var shot = Path.Combine(Path.GetTempPath(), $"tarvelo-ui-{Guid.NewGuid():N}.png");
@@ -67,10 +66,9 @@ public class UiWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void The_page_scrolls_with_the_wheel_and_a_mouse_drag_and_reacts_to_clicks()
     {
-        if (!WindowSession.HasDisplay()) return;
         var title = "tarvelo-ui-input-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         var page = SampleLayout.Build();
