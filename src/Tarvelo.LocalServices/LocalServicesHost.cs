@@ -17,17 +17,19 @@ using Tarvelo.LocalServices.Operator;
 namespace Tarvelo.LocalServices;
 
 /// <summary>
-/// The local services on 127.0.0.1: the package file host under "/res/" and, when asked for, the fault
-/// control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
+/// The local services on 127.0.0.1: the package file host under "/res/", the operator API, the reverse
+/// geocoder and the images, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
+/// when asked for, the fault control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
 /// that returns.
 /// </summary>
 public sealed class LocalServicesHost : IAsyncDisposable
 {
     private readonly WebApplication mApp;
 
-    private LocalServicesHost(WebApplication app, string baseUrl, FaultPlan? faults, OperatorApi operatorApi)
+    private LocalServicesHost(WebApplication app, string baseUrl, FaultPlan? faults, OperatorApi operatorApi, IReadOnlyList<ServiceRoute> routes)
     {
         mApp = app;
+        Routes = routes;
         OperatorApi = operatorApi;
         BaseUrl = baseUrl;
         Faults = faults;
@@ -49,6 +51,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The cover and gallery images under "/img/".</summary>
     public ImageHost Images { get; private init; } = null!;
+
+    /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
+    public IReadOnlyList<ServiceRoute> Routes { get; }
 
     /// <summary>The fault plan behind "/_control/"; null unless control was enabled.</summary>
     public FaultPlan? Faults { get; }
@@ -77,30 +82,41 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
         var app = builder.Build();
         var faults = options.EnableControl ? new FaultPlan() : null;
-        var files = new PackageFileHost(packages, faults);
+        var content = options.ContentRoot ?? CatalogueSeed.FindRepositoryContent();
+        var operatorApi = new OperatorApi(options.DataRoot, content, options.Operator);
+        var images = new ImageHost(content);
+        var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys());
+        // Every service is a row here; the dispatcher runs each through the fault middleware.
+        ServiceRoute[] routes =
+        [
+            new(PackageFileHost.Prefix, new PackageFileHost(packages).HandleAsync),
+            new(OperatorApi.Prefix, operatorApi.HandleAsync),
+            new(ReverseGeocoder.Prefix, geocoder.HandleAsync, QueryIsSecret: true),
+            new(ImageHost.Prefix, images.HandleAsync),
+        ];
+        var unknown = new ServiceRoute("/", ctx =>
+        {
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        var middleware = new FaultMiddleware(faults);
         var control = faults is null ? null : new ControlEndpoint(faults);
-        var operatorApi = new OperatorApi(options.DataRoot, options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), options.Operator, faults);
-        var images = new ImageHost(options.ContentRoot ?? CatalogueSeed.FindRepositoryContent(), faults);
-        var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys(), faults);
         var operatorControl = faults is null ? null : new OperatorControl(operatorApi);
         app.Run(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
-            if (path.StartsWith(PackageFileHost.Prefix, StringComparison.Ordinal)) return files.HandleAsync(ctx);
-            if (path.StartsWith(OperatorApi.Prefix, StringComparison.Ordinal)) return operatorApi.HandleAsync(ctx);
-            if (path.StartsWith(ReverseGeocoder.Prefix, StringComparison.Ordinal)) return geocoder.HandleAsync(ctx);
-            if (path.StartsWith(ImageHost.Prefix, StringComparison.Ordinal)) return images.HandleAsync(ctx);
+            // The control itself is never faulted, or a lasting fault could not be reset.
             if (operatorControl is not null && path.StartsWith(OperatorControl.Prefix, StringComparison.Ordinal)) return operatorControl.HandleAsync(ctx);
             if (control is not null && path.StartsWith(ControlEndpoint.Prefix, StringComparison.Ordinal)) return control.HandleAsync(ctx);
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
+            var route = Array.Find(routes, r => path.StartsWith(r.Prefix, StringComparison.Ordinal)) ?? unknown;
+            return middleware.RunAsync(ctx, route);
         });
         await app.StartAsync(cancel).ConfigureAwait(false);
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi) { Geocoder = geocoder, Images = images };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

@@ -1,6 +1,6 @@
 namespace Tarvelo.LocalServices.Control;
 
-/// <summary>Faults waiting to be applied and what the file host has seen; shared by all request threads.</summary>
+/// <summary>Faults waiting to be applied and the requests the services answered; shared by all request threads.</summary>
 public sealed class FaultPlan
 {
     private readonly object mLock = new();
@@ -51,13 +51,14 @@ public sealed class FaultPlan
         }
     }
 
-    public void Leave(RequestRecord record)
+    public void Leave()
     {
-        lock (mLock)
-        {
-            mInFlight--;
-            mLog.Add(record);
-        }
+        lock (mLock) mInFlight--;
+    }
+
+    public void Log(RequestRecord record)
+    {
+        lock (mLock) mLog.Add(record);
     }
 
     public (int inFlight, int maxInFlight, RequestRecord[] log) Snapshot()

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
-using Tarvelo.LocalServices.Control;
 
 namespace Tarvelo.LocalServices.Geocoding;
 
@@ -23,13 +22,7 @@ public sealed class ReverseGeocoder
     private const string SnMarker = "&sn=";
 
     private readonly GeocoderSettings mKeys;
-    private readonly FaultPlan? mFaults;
-
-    public ReverseGeocoder(GeocoderSettings keys, FaultPlan? faults)
-    {
-        mKeys = keys;
-        mFaults = faults;
-    }
+    public ReverseGeocoder(GeocoderSettings keys) => mKeys = keys;
 
     /// <summary>The access key clients must send.</summary>
     public string AccessKey => mKeys.ak;
@@ -39,37 +32,15 @@ public sealed class ReverseGeocoder
 
     public async Task HandleAsync(HttpContext ctx)
     {
-        var path = ctx.Request.Path.Value ?? "";
-        mFaults?.Enter();
-        try
+        if (ctx.Request.Path.Value != Prefix || !HttpMethods.IsGet(ctx.Request.Method))
         {
-            var faults = mFaults?.Take(path) ?? [];
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Delay) is { } delay)
-                await Task.Delay(delay.Milliseconds, ctx.RequestAborted).ConfigureAwait(false);
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Fail) is { } fail)
-            {
-                ctx.Response.StatusCode = fail.Status;
-                return;
-            }
-            if (path != Prefix || !HttpMethods.IsGet(ctx.Request.Method))
-            {
-                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            var reply = System.Text.Encoding.UTF8.GetBytes(Answer(ctx.Request.QueryString.Value ?? ""));
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            ctx.Response.ContentLength = reply.Length;
-            await ctx.Response.Body.WriteAsync(reply, ctx.RequestAborted).ConfigureAwait(false);
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
-        {
-            // The client went away.
-        }
-        finally
-        {
-            // The query carries the access key and signature: only the path is recorded.
-            mFaults?.Leave(new RequestRecord(ctx.Request.Method, path, "", ctx.Response.StatusCode));
-        }
+        var reply = System.Text.Encoding.UTF8.GetBytes(Answer(ctx.Request.QueryString.Value ?? ""));
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = reply.Length;
+        await ctx.Response.Body.WriteAsync(reply, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The reply text for a raw query ("?..." as received, still percent-encoded).</summary>

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
-using Tarvelo.LocalServices.Control;
 using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices.Images;
@@ -16,14 +15,12 @@ public sealed partial class ImageHost
 
     private readonly HashSet<string> mKnown;
     private readonly ConcurrentDictionary<string, byte[]> mDrawn = new(StringComparer.Ordinal);
-    private readonly FaultPlan? mFaults;
 
     [GeneratedRegex(@"\A/img/(?:projects/[0-9]{1,9}/(?<kind>big|small|detail|gallery)(?:-[0-9]{1,3})?|ads/(?<kind>[a-z0-9-]{1,40}))\.jpg\z", RegexOptions.CultureInvariant)]
     private static partial Regex ImagePath();
 
-    public ImageHost(string? contentRoot, FaultPlan? faults)
+    public ImageHost(string? contentRoot)
     {
-        mFaults = faults;
         var seed = CatalogueSeed.Load(contentRoot);
         mKnown = seed.projects.SelectMany(p => p.resourceList).Select(r => r.ossAddress)
             .Concat(seed.recommendations.Select(r => r.imageUrl))
@@ -36,49 +33,21 @@ public sealed partial class ImageHost
 
     public async Task HandleAsync(HttpContext ctx)
     {
-        var path = ctx.Request.Path.Value ?? "";
-        mFaults?.Enter();
-        try
+        var get = HttpMethods.IsGet(ctx.Request.Method);
+        if (!get && !HttpMethods.IsHead(ctx.Request.Method))
         {
-            var faults = mFaults?.Take(path) ?? [];
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Delay) is { } delay)
-                await Task.Delay(delay.Milliseconds, ctx.RequestAborted).ConfigureAwait(false);
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Fail) is { } fail)
-            {
-                ctx.Response.StatusCode = fail.Status;
-                return;
-            }
-            var get = HttpMethods.IsGet(ctx.Request.Method);
-            if (!get && !HttpMethods.IsHead(ctx.Request.Method))
-            {
-                ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                return;
-            }
-            var bytes = Image(path);
-            if (bytes is null)
-            {
-                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            ctx.Response.ContentType = "image/jpeg";
-            ctx.Response.ContentLength = bytes.Length;
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Cut) is { } cut)
-            {
-                // Headers promise the whole image; the connection drops part-way.
-                await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, (int)Math.Min(cut.AfterBytes, bytes.Length)), ctx.RequestAborted).ConfigureAwait(false);
-                ctx.Abort();
-                return;
-            }
-            if (get) await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
+            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
+        var bytes = Image(ctx.Request.Path.Value ?? "");
+        if (bytes is null)
         {
-            // The client went away.
+            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
         }
-        finally
-        {
-            mFaults?.Leave(new RequestRecord(ctx.Request.Method, path, "", ctx.Response.StatusCode));
-        }
+        ctx.Response.ContentType = "image/jpeg";
+        ctx.Response.ContentLength = bytes.Length;
+        if (get) await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The JPEG for a known image path, drawn once; null for any other path.</summary>

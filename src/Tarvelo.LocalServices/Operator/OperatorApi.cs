@@ -3,14 +3,13 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 using Microsoft.AspNetCore.Http;
-using Tarvelo.LocalServices.Control;
 
 namespace Tarvelo.LocalServices.Operator;
 
 /// <summary>
 /// The operator API under "/admin-api/": SMS codes, login, logout, rename, account deletion, the app-release
 /// record, the catalogue and the recommendations. Every refusal is HTTP 200 with a non-zero "code" and a "msg";
-/// unknown paths are 404. Faults injected through the control endpoint (fail, delay) apply here too.
+/// unknown paths are 404.
 /// </summary>
 public sealed class OperatorApi : IDisposable
 {
@@ -29,12 +28,9 @@ public sealed class OperatorApi : IDisposable
     };
 
     private readonly OperatorSettings mSettings;
-    private readonly FaultPlan? mFaults;
-
-    public OperatorApi(string dataRoot, string? contentRoot, OperatorSettings settings, FaultPlan? faults)
+    public OperatorApi(string dataRoot, string? contentRoot, OperatorSettings settings)
     {
         mSettings = settings;
-        mFaults = faults;
         Store = new OperatorStore(dataRoot, settings);
         // The seed is the source of the served records: each start loads it afresh.
         var seed = CatalogueSeed.Load(contentRoot);
@@ -47,35 +43,7 @@ public sealed class OperatorApi : IDisposable
 
     public OperatorSettings Settings => mSettings;
 
-    public async Task HandleAsync(HttpContext ctx)
-    {
-        var path = ctx.Request.Path.Value ?? "";
-        mFaults?.Enter();
-        try
-        {
-            var faults = mFaults?.Take(path) ?? [];
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Delay) is { } delay)
-                await Task.Delay(delay.Milliseconds, ctx.RequestAborted).ConfigureAwait(false);
-            if (faults.FirstOrDefault(f => f.Kind == FaultKind.Fail) is { } fail)
-            {
-                ctx.Response.StatusCode = fail.Status;
-                // Some statuses carry no body by definition.
-                if (fail.Status is 204 or 304 or < 200) return;
-                ctx.Response.ContentType = "text/plain; charset=utf-8";
-                await ctx.Response.WriteAsync("injected failure", ctx.RequestAborted).ConfigureAwait(false);
-                return;
-            }
-            await RouteAsync(ctx, path).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or OperationCanceledException)
-        {
-            // The client went away; nothing to answer.
-        }
-        finally
-        {
-            mFaults?.Leave(new RequestRecord(ctx.Request.Method, path + ctx.Request.QueryString, "", ctx.Response.StatusCode));
-        }
-    }
+    public Task HandleAsync(HttpContext ctx) => RouteAsync(ctx, ctx.Request.Path.Value ?? "");
 
     private Task RouteAsync(HttpContext ctx, string path)
     {
@@ -121,9 +89,11 @@ public sealed class OperatorApi : IDisposable
             Console.Error.WriteLine("operator api: " + ctx.Request.Path + ": " + e);
             reply = Reply.Refuse(500, "服务器内部错误");
         }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(reply.Json());
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        await ctx.Response.WriteAsync(reply.Json(), ctx.RequestAborted).ConfigureAwait(false);
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
     }
 
     // ---- accounts ----
