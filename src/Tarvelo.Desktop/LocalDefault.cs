@@ -3,6 +3,7 @@ using OrvexManager;
 using Tarvelo.Client.App;
 using Tarvelo.LocalServices;
 using Tarvelo.LocalServices.Geocoding;
+using Tarvelo.LocalServices.Operator;
 using Tarvelo.PackTool;
 
 namespace Tarvelo.Desktop;
@@ -20,19 +21,16 @@ internal sealed class LocalDefault : IAsyncDisposable
     private const string PortFile = "port.txt";
 
     private readonly LocalServicesHost mHost;
-    private readonly Dictionary<string, string> mCodes;
+    private readonly SmsInbox mSms;
 
-    private LocalDefault(LocalServicesHost host, Dictionary<string, string> codes)
+    private LocalDefault(LocalServicesHost host, SmsInbox sms)
     {
         mHost = host;
-        mCodes = codes;
+        mSms = sms;
     }
 
     /// <summary>The last SMS code the local server issued for <paramref name="mobile"/>, or null.</summary>
-    public string? SmsCode(string mobile)
-    {
-        lock (mCodes) return mCodes.TryGetValue(mobile, out var code) ? code : null;
-    }
+    public string? SmsCode(string mobile) => mSms.LastCode(mobile);
 
     public string BaseUrl => mHost.BaseUrl;
 
@@ -143,19 +141,21 @@ internal sealed class LocalDefault : IAsyncDisposable
     /// Starts the services and points <paramref name="settings"/> at them: on the port of the last run when it is
     /// still free (so that addresses the client cached, such as cover pictures, stay valid), else on any free port.
     /// </summary>
-    public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings)
+    /// <param name="console">Where the line a person reads goes for each SMS code; the process console when null.</param>
+    public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings, TextWriter? console = null)
     {
-        var codes = new Dictionary<string, string>(StringComparer.Ordinal);
+        console ??= Console.Out;
+        var sms = new SmsInbox();
         var portFile = Path.Combine(folder, PortFile);
         var last = ReadPort(portFile);
         LocalServicesHost host;
         try
         {
-            host = await StartHostAsync(folder, content, settings, codes, last).ConfigureAwait(false);
+            host = await StartHostAsync(folder, content, settings, sms, console, last).ConfigureAwait(false);
         }
         catch (IOException) when (last != 0)
         {
-            host = await StartHostAsync(folder, content, settings, codes, 0).ConfigureAwait(false);
+            host = await StartHostAsync(folder, content, settings, sms, console, 0).ConfigureAwait(false);
         }
         if (host.Port != last)
         {
@@ -164,7 +164,7 @@ internal sealed class LocalDefault : IAsyncDisposable
         }
         settings.server = host.BaseUrl;
         settings.mapService.webApiUrl = host.BaseUrl;
-        return new LocalDefault(host, codes);
+        return new LocalDefault(host, sms);
     }
 
     private static int ReadPort(string path)
@@ -181,19 +181,16 @@ internal sealed class LocalDefault : IAsyncDisposable
     }
 
     private static Task<LocalServicesHost> StartHostAsync(string folder, string content, ClientSettings settings,
-        Dictionary<string, string> codes, int port) =>
+        SmsInbox sms, TextWriter console, int port) =>
         LocalServicesHost.StartAsync(new LocalServicesOptions
         {
-            // The console still gets the line a person reads; scenarios read the code from here.
-            Operator = new Tarvelo.LocalServices.Operator.OperatorSettings
+            // The console gets the line a person reads; scenarios read the code from the inbox.
+            Operator = new OperatorSettings
             {
-                smsLine = line =>
+                deliverSms = (mobile, code) =>
                 {
-                    Console.WriteLine(line);
-                    const string lead = "SMS code for ";
-                    var colon = line.LastIndexOf(": ", StringComparison.Ordinal);
-                    if (!line.StartsWith(lead, StringComparison.Ordinal) || colon < lead.Length) return;
-                    lock (codes) codes[line[lead.Length..colon]] = line[(colon + 2)..];
+                    sms.Deliver(mobile, code);
+                    lock (console) console.WriteLine(SmsInbox.Line(mobile, code));
                 },
             },
             PackagesRoot = PackagesFolder(folder),

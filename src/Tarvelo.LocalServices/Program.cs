@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices;
 
@@ -50,6 +51,7 @@ internal static class Program
             ContentRoot = content,
             Port = port,
             EnableControl = control,
+            Operator = new OperatorSettings { deliverSms = (mobile, code) => Console.WriteLine(SmsInbox.Line(mobile, code)) },
         });
         Console.WriteLine($"Tarvelo local services listening on {host.BaseUrl}");
         await host.WaitForShutdownAsync();

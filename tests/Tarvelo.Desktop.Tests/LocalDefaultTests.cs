@@ -83,6 +83,31 @@ public sealed class LocalDefaultTests : IDisposable
     }
 
     [Fact]
+    public async Task Sms_codes_reach_the_scenario_store_and_the_console_line_and_log_in()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+        var console = new StringWriter();
+        await using var local = await LocalDefault.StartAsync(folder, content, new ClientSettings(), console);
+        using var http = new HttpClient();
+
+        Assert.Null(local.SmsCode("13812345678"));
+        using var sent = await http.PostAsync(local.BaseUrl + "/admin-api/sys/login/sendCaptcha",
+            new StringContent("""{"mobile":"13812345678"}""", System.Text.Encoding.UTF8, "application/json"));
+        var code = local.SmsCode("13812345678");
+
+        Assert.NotNull(code);
+        Assert.Matches(@"^\d{4}$", code);
+        Assert.Equal("SMS code for 13812345678: " + code + "\n", console.ToString().ReplaceLineEndings("\n"));
+        Assert.Null(local.SmsCode("13912345678"));
+        using var login = await http.PostAsync(local.BaseUrl + "/admin-api/sys/login",
+            new StringContent("{\"mobile\":\"13812345678\",\"code\":\"" + code + "\"}", System.Text.Encoding.UTF8, "application/json"));
+        using var reply = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+        Assert.Equal(0, reply.RootElement.GetProperty("code").GetInt32());
+    }
+
+    [Fact]
     public async Task A_later_run_serves_on_the_same_port_unless_it_is_taken_then_on_another()
     {
         var content = LocalDefault.FindContent()!;

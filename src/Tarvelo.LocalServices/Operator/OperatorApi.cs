@@ -109,10 +109,8 @@ public sealed class OperatorApi : IDisposable
             case OperatorStore.SendOutcome.MobileLimit: return Reply.Refuse(429, "该手机号今日获取验证码次数已达上限");
             case OperatorStore.SendOutcome.AddressLimit: return Reply.Refuse(429, "获取验证码过于频繁，请稍后再试");
         }
-        // The local stand-in of a text message: the one place a code is written out.
-        var line = "SMS code for " + mobile + ": " + code;
-        if (mSettings.smsLine is { } sink) sink(line);
-        else Console.WriteLine(line);
+        // The local stand-in of a text message: the one place a code leaves the server.
+        mSettings.deliverSms?.Invoke(mobile, code);
         return Reply.Ok();
     }
 

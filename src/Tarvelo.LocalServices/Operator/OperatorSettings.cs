@@ -33,9 +33,12 @@ public sealed class OperatorSettings
     /// <summary>How long a deletion by a token still answers success to the same token.</summary>
     public int deleteRepeatSeconds { get; set; } = 300;
 
-    /// <summary>Where the SMS-code line goes instead of a text message; the console when unset.</summary>
+    /// <summary>
+    /// Receives every code sent (and sent again) in place of a text message. Unset, codes reach nobody and no
+    /// one can log in: the console host prints them, an embedding host keeps them.
+    /// </summary>
     [JsonIgnore]
-    public Action<string>? smsLine { get; set; }
+    public SmsDelivery? deliverSms { get; set; }
 
     /// <summary>The server's clock (tests move it).</summary>
     [JsonIgnore]

@@ -7,21 +7,17 @@ namespace Tarvelo.Client.Tests.Net;
 
 /// <summary>
 /// A client run against the real local services: the root component placed with the services' address (so the
-/// queue is wired as in the app), the control endpoint on, SMS lines captured.
+/// queue is wired as in the app), the control endpoint on, SMS codes captured.
 /// </summary>
 public abstract class ServerTest : ClientTest
 {
-    private readonly List<string> mSms = new();
+    private readonly SmsInbox mSms = new();
     protected readonly LocalServicesHost Server;
     protected readonly HttpClient Control = new();
 
     protected ServerTest()
     {
-        var settings = new OperatorSettings();
-        settings.smsLine = line =>
-        {
-            lock (mSms) mSms.Add(line);
-        };
+        var settings = new OperatorSettings { deliverSms = mSms.Deliver };
         Server = LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             PackagesRoot = Path.Combine(TempRoot, "packages"),
@@ -52,7 +48,7 @@ public abstract class ServerTest : ClientTest
 
     protected string LastCode(string mobile)
     {
-        lock (mSms) return mSms.Last(l => l.StartsWith("SMS code for " + mobile + ": ", StringComparison.Ordinal))[^4..];
+        return mSms.LastCode(mobile) ?? throw new InvalidOperationException("no code was sent to " + mobile);
     }
 
     /// <summary>One callback's arguments.</summary>

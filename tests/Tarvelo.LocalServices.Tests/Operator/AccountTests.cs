@@ -147,7 +147,7 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.NotEmpty(Msg(refused));
         Assert.Equal(0, Code(otherNumber));
         Assert.Equal(0, Code(nextDay));
-        Assert.Equal(12, mS.SmsLines.Count); // ten, the other number, the next day
+        Assert.Equal(12, mS.Sms.Delivered.Count); // ten, the other number, the next day
     }
 
     [Fact]

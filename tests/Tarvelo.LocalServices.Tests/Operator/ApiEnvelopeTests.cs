@@ -29,7 +29,7 @@ public sealed class ApiEnvelopeTests : IAsyncLifetime
         Assert.NotEqual(0, Code(reply));
         Assert.NotEmpty(Msg(reply));
         Assert.DoesNotContain("   at ", Msg(reply));
-        Assert.Empty(mS.SmsLines);
+        Assert.Empty(mS.Sms.Delivered);
     }
 
     [Fact]

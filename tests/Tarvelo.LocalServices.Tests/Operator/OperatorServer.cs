@@ -1,19 +1,16 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Tarvelo.LocalServices.Operator;
 
 namespace Tarvelo.LocalServices.Tests.Operator;
 
 /// <summary>
-/// A running local host with the repository's seed, a manual clock, the SMS lines captured and the control
+/// A running local host with the repository's seed, a manual clock, the SMS codes captured and the control
 /// endpoint on; its data folder is removed afterwards. One per test, so limits and codes never leak between tests.
 /// </summary>
-public sealed partial class OperatorServer : IAsyncLifetime
+public sealed class OperatorServer : IAsyncLifetime
 {
-    private readonly List<string> mSms = new();
-
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarvelo-op-" + Guid.NewGuid().ToString("N"));
     public ManualClock Clock { get; } = new();
     public OperatorSettings Settings { get; }
@@ -22,12 +19,11 @@ public sealed partial class OperatorServer : IAsyncLifetime
 
     public OperatorServer()
     {
-        Settings = new OperatorSettings { clock = Clock, reviewMobile = "19900000000", reviewUserId = 7 };
-        Settings.smsLine = line =>
-        {
-            lock (mSms) mSms.Add(line);
-        };
+        Settings = new OperatorSettings { clock = Clock, reviewMobile = "19900000000", reviewUserId = 7, deliverSms = Sms.Deliver };
     }
+
+    /// <summary>The codes the server delivered.</summary>
+    public SmsInbox Sms { get; } = new();
 
     public string Api => Host.BaseUrl + "/admin-api";
 
@@ -48,23 +44,8 @@ public sealed partial class OperatorServer : IAsyncLifetime
         Host = await Start();
     }
 
-    public IReadOnlyList<string> SmsLines
-    {
-        get
-        {
-            lock (mSms) return mSms.ToArray();
-        }
-    }
-
-    [GeneratedRegex(@"^SMS code for (\d{11}): (\d{4})$")]
-    private static partial Regex SmsRule();
-
-    /// <summary>The code of the last SMS line for the number.</summary>
-    public string LastCode(string mobile)
-    {
-        var m = SmsLines.Select(l => SmsRule().Match(l)).Last(m => m.Success && m.Groups[1].Value == mobile);
-        return m.Groups[2].Value;
-    }
+    /// <summary>The code of the last SMS for the number.</summary>
+    public string LastCode(string mobile) => Sms.LastCode(mobile) ?? throw new InvalidOperationException("no code was sent to " + mobile);
 
     public async Task<(int status, JsonElement body)> Send(HttpMethod method, string pathAndQuery, string? json = null,
         string? token = null, bool tenant = false)
