@@ -1,18 +1,15 @@
-using System.Runtime.CompilerServices;
 using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 
 namespace OrvexManager;
 
 /// <summary>
-/// The package's run-time state, one per engine context: a new context (a new run, a new test host) starts
-/// with an uninitialised package.
+/// The package's run-time state, one per run in the run's services: a new run (a new test host) starts with
+/// an uninitialised package.
 /// </summary>
 internal sealed class PackageState
 {
-    private static readonly ConditionalWeakTable<EngineContext, PackageState> sStates = new();
-
-    public static PackageState Current => sStates.GetValue(EngineContext.Current, _ => new PackageState());
+    public static PackageState Current => EngineContext.Current.Services.Get<PackageState>();
 
     public Profile[] profiles = [];
     public bool isInited;

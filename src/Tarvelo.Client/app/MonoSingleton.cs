@@ -8,27 +8,32 @@ namespace Tarvelo.Client.App;
 /// scene is therefore found anew after each scene load; the ones that must outlive scene changes mark
 /// themselves persistent when created.
 /// </summary>
+/// <remarks>The stored component is kept in the run's <see cref="RunServices"/>: a new run finds or makes its own.</remarks>
 public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, new()
 {
-    private static T? sInstance;
-    private static EngineContext? sContext;
+    private static readonly RunLocal<Slot> sSlot = new(() => new Slot(), "MonoSingleton<" + typeof(T).Name + ">");
 
     public static T Instance
     {
         get
         {
-            var context = EngineContext.Current;
-            // A component of an earlier run (a test's previous host) never counts in this one.
-            if (sInstance is { isDestroyed: false } stored && ReferenceEquals(sContext, context)) return stored;
-            sContext = context;
-            sInstance = null;
+            // The slot is taken first and the scene searched outside the store, since making the component runs
+            // its Awake (which may ask for other services).
+            var slot = sSlot.Value;
+            if (slot.instance is { isDestroyed: false } stored) return stored;
+            slot.instance = null;
             var found = FindObjectOfType<T>(true) ?? new GameObject("[" + typeof(T).Name + "]").AddComponent<T>();
             // Creating it may already have stored it (its Awake asked for the instance).
-            sInstance ??= found;
-            return sInstance;
+            slot.instance ??= found;
+            return slot.instance;
         }
     }
 
     /// <summary>Whether a living instance is stored for this run, without making one.</summary>
-    public static bool HasInstance => sInstance is { isDestroyed: false } && ReferenceEquals(sContext, EngineContext.Current);
+    public static bool HasInstance => sSlot.ValueIfMade?.instance is { isDestroyed: false };
+
+    private sealed class Slot
+    {
+        public T? instance;
+    }
 }

@@ -7,29 +7,11 @@ namespace Tarvelo.Client.App;
 /// kept for the whole run.
 /// </summary>
 /// <remarks>
-/// A run is one engine context. When a new context starts (a test's fresh headless host) the next access makes
-/// a new instance, so nothing of an earlier run leaks into the next one.
+/// The instance lives in the run's <see cref="RunServices"/>, so a new run (a test's fresh headless host) makes
+/// a new one and nothing of an earlier run leaks into it. An instance that is <see cref="IDisposable"/> is
+/// disposed when its run ends.
 /// </remarks>
 public abstract class Singleton<T> where T : Singleton<T>, new()
 {
-    private static T? sInstance;
-    private static EngineContext? sContext;
-    private static readonly object sLock = new();
-
-    public static T Instance
-    {
-        get
-        {
-            var context = EngineContext.Current;
-            lock (sLock)
-            {
-                if (sInstance is null || !ReferenceEquals(sContext, context))
-                {
-                    sInstance = new T();
-                    sContext = context;
-                }
-                return sInstance;
-            }
-        }
-    }
+    public static T Instance => EngineContext.Current.Services.Get<T>();
 }

@@ -24,26 +24,13 @@ public sealed class SceneFSM : FSMManager
     /// <summary>Speed of the loading bar when a failed load goes back to the main scene.</summary>
     public const float ReturnSpeed = 3f;
 
-    private static SceneFSM? sInstance;
-    private static EngineContext? sContext;
-
     public SceneName mSceneName;
 
     /// <summary>A change is between <see cref="ChangeScene"/> and the final state switch.</summary>
     public bool mIsChanging;
 
-    public static SceneFSM Instance
-    {
-        get
-        {
-            if (sInstance is null || !ReferenceEquals(sContext, EngineContext.Current))
-            {
-                sInstance = new SceneFSM();
-                sContext = EngineContext.Current;
-            }
-            return sInstance;
-        }
-    }
+    /// <summary>The run's machine, made on first access and kept in the run's services.</summary>
+    public static SceneFSM Instance => EngineContext.Current.Services.Get<SceneFSM>();
 
     /// <summary>
     /// Registers the main scene's state. The experience states join through <see cref="FSMManager.AddFSM"/> from

@@ -1,4 +1,5 @@
 using System.Numerics;
+using OrvexManager;
 using Tarvelo.Client.App;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui;
@@ -9,8 +10,13 @@ namespace Tarvelo.Client.Ui;
 
 /// <summary>
 /// The short text toast over everything. Not a window: one overlay on its own canvas above every window layer,
-/// created on first use from "MainArt" and never destroyed. It takes no hits, so a tip never blocks a page.
+/// made from "MainArt" once per run and never destroyed. It takes no hits, so a tip never blocks a page.
 /// </summary>
+/// <remarks>
+/// The overlay is loaded on the first access after "MainArt" is on the device, and only then: before that a
+/// tip goes to the log alone and nothing is tried. A load that fails (the template missing or broken) is
+/// logged once, and the run's tips go to the log from then on instead of retrying on every tip.
+/// </remarks>
 public sealed class UITextTips
 {
     public const string SequenceId = "TextTipsSequence";
@@ -18,8 +24,9 @@ public sealed class UITextTips
     /// <summary>Above every window type's drawing orders (popups count up from 501).</summary>
     public const int SortingOrder = 10000;
 
-    private static UITextTips? mInstance;
-    private static EngineContext? sContext;
+    public const string LoadFailedLog = "提示界面加载失败，提示只写入日志:";
+
+    private bool mLoadTried;
 
     public GameObject? mGameObject;
     public Transform? mTransform;
@@ -27,28 +34,43 @@ public sealed class UITextTips
     public Image? mBg;
     public Text? mContent;
 
+    /// <summary>The run's toast, kept in the run's services; loads its overlay once "MainArt" is on the device.</summary>
     public static UITextTips Instance
     {
         get
         {
-            if (mInstance is null || !ReferenceEquals(sContext, EngineContext.Current))
-            {
-                mInstance = new UITextTips();
-                sContext = EngineContext.Current;
-            }
-            mInstance.TryLoad();
-            return mInstance;
+            var tips = EngineContext.Current.Services.Get<UITextTips>();
+            tips.LoadOnce();
+            return tips;
         }
     }
 
-    /// <summary>Whether the overlay is in place; before "MainArt" is ready it is not, and each ask tries again.</summary>
+    /// <summary>Whether the overlay is in place: not before "MainArt" is on the device, nor after a failed load.</summary>
     public bool IsReady => mGameObject is { isDestroyed: false } && mCanvasGroup is not null && mContent is not null;
 
-    private void TryLoad()
+    /// <summary>The overlay's load was tried in this run (it is never tried again, whatever came of it).</summary>
+    public bool IsLoadTried => mLoadTried;
+
+    private void LoadOnce()
     {
-        if (IsReady) return;
+        if (mLoadTried || !AssetBundleManager.IsHaveResOnLocal(Config.mMainProjectName)) return;
+        mLoadTried = true;
+        try
+        {
+            if (!Load()) Logger.LogError(LoadFailedLog + " UITextTips 不在 " + Config.mMainProjectName);
+        }
+        catch (Exception e)
+        {
+            Logger.LogError(LoadFailedLog + " " + e.Message);
+            if (mGameObject is { isDestroyed: false } half) Object.Destroy(half);
+            mGameObject = null;
+        }
+    }
+
+    private bool Load()
+    {
         var template = ResourcesManager.Instance.LoadAssetBundleAsset<GameObject>(Config.mMainProjectName, ResourcesManager.AssetType.UI, "UITextTips");
-        if (template is null) return;
+        if (template is null) return false;
         var instance = Object.Instantiate(template, UIRoot.Instance.mUICanvasRoot, false);
         instance.name = "UITextTips";
         var canvas = instance.GetComponent<Canvas>() ?? instance.AddComponent<Canvas>();
@@ -64,6 +86,8 @@ public sealed class UITextTips
         mBg = Account.Tools.Find<Image>(mTransform, "Bg");
         mContent = Account.Tools.Find<Text>(mTransform, "Content");
         foreach (var g in instance.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
+        if (mContent is null) throw new InvalidOperationException("UITextTips 缺少 Content 文本");
+        return true;
     }
 
     public void ShowTextTips(string str, float time)

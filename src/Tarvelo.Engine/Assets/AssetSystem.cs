@@ -10,8 +10,6 @@ namespace Tarvelo.Engine.Assets;
 /// </summary>
 internal sealed class AssetSystem
 {
-    private static readonly ConditionalWeakTable<EngineContext, AssetSystem> sByContext = new();
-
     private readonly EngineContext mContext;
     private readonly List<WeakReference<Shader>> mShaders = new();
     private readonly List<Func<bool>> mWork = new();
@@ -28,7 +26,11 @@ internal sealed class AssetSystem
         context.Scenes.AddSource(new BundleSceneSource(this));
     }
 
-    public static AssetSystem Current => sByContext.GetValue(EngineContext.Current, c => new AssetSystem(c));
+    public static AssetSystem Current => For(EngineContext.Current);
+
+    /// <summary>The asset state of <paramref name="context"/>'s run, kept in its services.</summary>
+    public static AssetSystem For(EngineContext context) =>
+        context.Services.Get(typeof(AssetSystem), () => new AssetSystem(context));
 
     public int frameCount => mContext.Time.frameCount;
 

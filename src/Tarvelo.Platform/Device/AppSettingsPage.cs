@@ -24,7 +24,7 @@ public sealed class AppSettingsPage : Behaviour
         ("Photo library write", "android.permission.WRITE_EXTERNAL_STORAGE"),
     ];
 
-    private static readonly PerRun<Holder> sCurrent = new(() => new Holder());
+    private static readonly RunLocal<Holder> sCurrent = new(() => new Holder());
 
     private readonly GuiStyle mWindowStyle = new() { background = new Color(0.12f, 0.12f, 0.14f, 0.97f), fontSize = 18, padding = new(10, 10, 8, 10) };
     private readonly GuiStyle mTextStyle = new() { fontSize = 18 };

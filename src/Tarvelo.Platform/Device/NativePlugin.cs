@@ -11,7 +11,7 @@ public static class NativePlugin
     public const string NotchScreenHelper = "com.tarvelo.helper.NotchScreenHelper";
     public const string InstallHelper = "com.tarvelo.helper.InstallHelper";
 
-    private static readonly PerRun<Holder> sSettings = new(() => new Holder());
+    private static readonly RunLocal<Holder> sSettings = new(() => new Holder());
 
     /// <summary>The settings the helpers answer from in the current run.</summary>
     public static DeviceSettings settings

@@ -12,7 +12,7 @@ public sealed class PermissionService
     private const string PhaseName = "device permission results";
     private const string NamePrefix = "android.permission.";
 
-    private static readonly PerRun<PermissionService> sCurrent = new(() => new PermissionService());
+    private static readonly RunLocal<PermissionService> sCurrent = new(() => new PermissionService());
 
     private readonly Dictionary<string, PermissionState> mStates = new(StringComparer.Ordinal);
     private readonly List<Pending> mPending = new();

@@ -11,7 +11,7 @@ namespace Tarvelo.Platform.Location;
 /// </summary>
 public sealed class DeviceLocation
 {
-    private static readonly PerRun<DeviceLocation> sCurrent = new(() => new DeviceLocation());
+    private static readonly RunLocal<DeviceLocation> sCurrent = new(() => new DeviceLocation());
 
     private LocationSettings mSettings = new();
     private RoutePoint[] mRoute = [];

@@ -11,19 +11,39 @@ public sealed class TextTipsTests : ContentTest
     public TextTipsTests(ContentPack pack) : base(pack) { }
 
     [Fact]
-    public void A_tip_before_the_content_is_ready_is_logged_and_the_overlay_is_tried_again_on_the_next_tip()
+    public void A_tip_before_the_content_is_on_the_device_is_logged_without_a_load_and_the_overlay_loads_once_it_is()
     {
         var data = OrvexTools.DataPath(Config.mMainProjectName);
         var away = data + ".away";
         Directory.Move(data, away);
         UITextTips.Instance.ShowTextTips("还没有界面", 2f);
         Assert.False(UITextTips.Instance.IsReady);
+        Assert.False(UITextTips.Instance.IsLoadTried);
         Assert.Contains("还没有界面", Lines(LogType.Log));
+        Assert.Empty(Lines(LogType.Error));
 
         Directory.Move(away, data);
         UITextTips.Instance.ShowTextTips("界面好了", 2f);
         Assert.True(UITextTips.Instance.IsReady);
         Assert.Equal("界面好了", UITextTips.Instance.mContent!.text);
+    }
+
+    [Fact]
+    public void A_failed_load_is_reported_once_and_later_tips_go_to_the_log_without_trying_again()
+    {
+        var bundle = Path.Combine(OrvexTools.DataPath(Config.mMainProjectName), "mainart_ui.ab");
+        Assert.True(File.Exists(bundle));
+        File.WriteAllText(bundle, "not a bundle");
+
+        UITextTips.Instance.ShowTextTips("第一条", 2f);
+        File.Copy(Path.Combine(Pack.MainArtFolder, "mainart_ui.ab"), bundle, overwrite: true);
+        UITextTips.Instance.ShowTextTips("第二条", 2f);
+
+        Assert.True(UITextTips.Instance.IsLoadTried);
+        Assert.False(UITextTips.Instance.IsReady);
+        Assert.Single(Lines(LogType.Error), l => l.StartsWith(UITextTips.LoadFailedLog, StringComparison.Ordinal));
+        Assert.Contains("第一条", Lines(LogType.Log));
+        Assert.Contains("第二条", Lines(LogType.Log));
     }
 
     [Fact]
