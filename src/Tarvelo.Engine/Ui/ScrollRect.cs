@@ -13,6 +13,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
+    /// <summary>
+    /// A wheel notch moves an eighteenth of a phone-sized canvas (2160 units tall), so ten notches scroll about a
+    /// screen and a few bring the next row of a list into view, as desktop users expect of a mouse wheel.
+    /// </summary>
+    public const float DefaultScrollSensitivity = 120f;
+
     [SerializeField] private RectTransform? mContent;
     [SerializeField] private RectTransform? mViewport;
     [SerializeField] private bool mHorizontal = true;
@@ -21,7 +27,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     [SerializeField] private float mElasticity = 0.1f;
     [SerializeField] private bool mInertia = true;
     [SerializeField] private float mDecelerationRate = 0.135f;
-    [SerializeField] private float mScrollSensitivity = 1f;
+    [SerializeField] private float mScrollSensitivity = DefaultScrollSensitivity;
     [SerializeField] private Scrollbar? mHorizontalScrollbar;
     [SerializeField] private Scrollbar? mVerticalScrollbar;
     [SerializeField] private EngineEvent<Vector2> mOnValueChanged = new();
@@ -50,7 +56,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     /// <summary>Share of the speed kept after one second of coasting.</summary>
     public float decelerationRate { get => mDecelerationRate; set => mDecelerationRate = value; }
 
-    /// <summary>Canvas units moved per wheel step.</summary>
+    /// <summary>Canvas units moved per wheel step; 0 leaves the wheel to the scroll view around this one.</summary>
     public float scrollSensitivity { get => mScrollSensitivity; set => mScrollSensitivity = value; }
 
     // A new scrollbar is brought up to date on the next frame, as if the view had moved.
@@ -131,6 +137,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnScroll(PointerEventData data)
     {
+        if (mScrollSensitivity == 0f)
+        {
+            // A view that does not take the wheel (a carousel paged by drags) must not swallow it either: the
+            // list it sits in scrolls, as a page scrolls under a pointer resting on its banner.
+            if (transform.parent is { } parent) ExecuteEvents.ExecuteHierarchy(parent.gameObject, data, ExecuteEvents.scrollHandler);
+            return;
+        }
         if (!isActiveAndEnabled || mContent is null) return;
         UpdateBounds();
         // The wheel's y is positive away from the user, which should reveal what lies above: content moves down.

@@ -194,6 +194,56 @@ public sealed class DiscoveryFeedTests : ContentTest
         Assert.InRange(seen.OfType<UISingleProjectItem>().Count(), 3, 14);
     }
 
+    /// <summary>A node's rectangle on the screen, in pixels from the lower-left corner.</summary>
+    private static Rect OnScreen(Transform node)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)node).GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    private void Wheel(System.Numerics.Vector2 at, int notches)
+    {
+        Host.Input.SetMousePosition(at);
+        Host.Step();
+        for (var i = 0; i < notches; i++)
+        {
+            Host.Input.Scroll(new System.Numerics.Vector2(0, -1)); // towards the user: further down the feed
+            Host.Step();
+        }
+    }
+
+    // The feed on the app's canvas (its screen, its tab bar): a mouse user reaches the rows with the wheel, whether
+    // the pointer rests on the card or on the banner (which pages by drags and leaves the wheel to the feed).
+    [Theory]
+    [InlineData(ItemType.MainProject)]
+    [InlineData(ItemType.Recommend)]
+    public void Five_wheel_notches_over_the_feed_bring_the_first_row_fully_into_view(ItemType over)
+    {
+        Catalogue(8);
+        UserData.Instance.mRecommendInfoList = [new UserData.RecommendInfo { recommendDataType = "PROJECT", projectId = 101 }];
+        var feed = OpenFeed();
+        var scroller = feed.mScroller!;
+        var viewport = OnScreen(scroller.ScrollRect!.viewRect);
+        var firstRow = feed.mDiscoveryItemDataList.FindIndex(d => d.mItemType == ItemType.ProjectItem);
+        bool RowInView()
+        {
+            var row = scroller.GetCellViewAtDataIndex(firstRow);
+            if (row is null) return false;
+            var r = OnScreen(row.transform);
+            return r.yMin >= viewport.yMin - 0.5f && r.yMax <= viewport.yMax + 0.5f;
+        }
+        Assert.False(RowInView());
+
+        var cell = OnScreen(scroller.GetCellViewAtDataIndex(feed.mDiscoveryItemDataList.FindIndex(d => d.mItemType == over))!.transform);
+        Wheel(new System.Numerics.Vector2(viewport.center.X, cell.center.Y), 5);
+
+        Host.StepUntil(() => scroller.ScrollRect.velocity == System.Numerics.Vector2.Zero, 120, "the feed to settle");
+        Assert.True(RowInView(), $"scrolled to {scroller.ScrollPosition} of {scroller.ScrollSize}");
+        // Every notch moves the same step of the layout's units, whatever the window's size.
+        Assert.Equal(5 * ScrollRect.DefaultScrollSensitivity, scroller.ScrollPosition, 1);
+    }
+
     [Fact]
     public void A_location_refresh_recomposes_the_feed_and_shows_the_new_address()
     {

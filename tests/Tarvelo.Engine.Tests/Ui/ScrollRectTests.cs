@@ -108,6 +108,33 @@ public class ScrollRectTests : UiTest
         Assert.Equal(0f, scroll.content.anchoredPosition.Y, 3);
     }
 
+    // A horizontal strip inside the list, paged by drags: a view with no wheel step passes the wheel to the list,
+    // one with a step takes it (turning the vertical wheel sideways).
+    [Theory]
+    [InlineData(0f, 120f, 0f)]
+    [InlineData(20f, 0f, 60f)]
+    public void A_nested_view_without_a_wheel_step_leaves_the_wheel_to_the_list_around_it(float innerStep, float listMoved, float stripMoved)
+    {
+        var list = MakeList(ScrollRect.MovementType.Clamped);
+        var row = list.content!.GetChild(2)!;
+        var strip = row.gameObject.AddComponent<ScrollRect>();
+        var stripContent = MakeRect("Strip", (RectTransform)row);
+        stripContent.sizeDelta = new Vector2(2000, 0);
+        strip.content = stripContent;
+        strip.vertical = false;
+        strip.movementType = ScrollRect.MovementType.Clamped;
+        strip.scrollSensitivity = innerStep;
+        Host.Step();
+        var stripStart = stripContent.anchoredPosition.X;
+
+        Host.Input.SetMousePosition(new Vector2(150, 500 - 2 * 40 - 20)); // on the third row
+        Host.Input.Scroll(new Vector2(0, -3));
+        Host.Step();
+
+        Assert.Equal(listMoved, list.content.anchoredPosition.Y, 3);
+        Assert.Equal(stripMoved, stripContent.anchoredPosition.X - stripStart, 3);
+    }
+
     [Fact]
     public void Setting_the_normalized_position_moves_the_content()
     {
