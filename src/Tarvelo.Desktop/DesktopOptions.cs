@@ -105,6 +105,8 @@ internal sealed record DesktopOptions
                     o = o with { ScreenshotPath = value };
                     break;
                 case "--data":
+                    if (FileInTheWay(value) is { } file)
+                        return (null, $"--data expects a folder, but '{file}' is a file");
                     o = o with { DataPath = value };
                     break;
                 case "--server":
@@ -139,6 +141,18 @@ internal sealed record DesktopOptions
         if (o.Headless && o.ScreenshotPath is not null)
             return (null, "--screenshot needs a window: it cannot be combined with --headless");
         return (o, null);
+    }
+
+    // The data folder or one of the folders above it already exists as a file: nothing could be kept there, so
+    // the run stops here, before the demo content is packed beside it.
+    private static string? FileInTheWay(string path)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(path)); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(dir.FullName)) return dir.FullName;
+            if (Directory.Exists(dir.FullName)) return null;
+        }
+        return null;
     }
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--touch" or "--dev" || TakesValue(name);

@@ -14,13 +14,17 @@ internal static class DesktopSettings
     /// </summary>
     public static string DefaultPath => Path.Combine(Application.persistentDataPath, FileName);
 
-    /// <summary>Reads the settings file (a missing default file gives the defaults) and applies the options.</summary>
+    /// <summary>
+    /// Reads the settings file (a missing default file gives the defaults), made owner-only first, and applies
+    /// the options.
+    /// </summary>
     /// <exception cref="FileNotFoundException">A file named with --settings does not exist.</exception>
     /// <exception cref="InvalidDataException">The file is not valid settings.</exception>
     public static ClientSettings Load(DesktopOptions o)
     {
         var path = o.SettingsPath is null ? DefaultPath : Path.GetFullPath(o.SettingsPath);
         if (o.SettingsPath is not null && !File.Exists(path)) throw new FileNotFoundException($"no settings file at {path}", path);
+        if (SettingsFile.Tighten(path) is { } warning) Debug.LogWarning(warning);
         return Override(ClientSettings.Load(path), o);
     }
 

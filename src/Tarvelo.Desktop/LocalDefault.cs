@@ -131,10 +131,7 @@ internal sealed class LocalDefault : IAsyncDisposable
         if (!string.IsNullOrEmpty(saved.mapService.ak) && !string.IsNullOrEmpty(saved.mapService.sk)) return;
         if (string.IsNullOrEmpty(saved.mapService.ak)) saved.mapService.ak = GeocoderSettings.NewKey();
         if (string.IsNullOrEmpty(saved.mapService.sk)) saved.mapService.sk = GeocoderSettings.NewKey();
-        Directory.CreateDirectory(Path.GetDirectoryName(settingsPath)!);
-        var temp = settingsPath + ".tmp";
-        File.WriteAllText(temp, saved.ToJson());
-        File.Move(temp, settingsPath, overwrite: true);
+        SettingsFile.Write(settingsPath, saved);
     }
 
     /// <summary>

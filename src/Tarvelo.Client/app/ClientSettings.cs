@@ -82,7 +82,10 @@ public sealed class ClientSettings
         },
     };
 
-    /// <summary>Reads a settings file; a missing file gives the defaults. Malformed content throws <see cref="InvalidDataException"/>.</summary>
+    /// <summary>
+    /// Reads a settings file; a missing file gives the defaults. Malformed content, a number JSON cannot write back,
+    /// an address that is not http or https, or a location off the globe throws <see cref="InvalidDataException"/>.
+    /// </summary>
     public static ClientSettings Load(string path)
     {
         if (!File.Exists(path)) return new ClientSettings();
@@ -91,9 +94,12 @@ public sealed class ClientSettings
 
     public static ClientSettings Parse(string json, string source = "settings")
     {
+        ClientSettings s;
         try
         {
-            var s = JsonSerializer.Deserialize<ClientSettings>(json, JsonOptions) ?? new ClientSettings();
+            if (ClientSettingsCheck.NonFiniteNumber(json) is { } huge)
+                throw new InvalidDataException($"{source}: not valid client settings ({huge} must be a finite number)");
+            s = JsonSerializer.Deserialize<ClientSettings>(json, JsonOptions) ?? new ClientSettings();
             s.positioning ??= new();
             s.location ??= new();
             s.mapService ??= new();
@@ -103,13 +109,15 @@ public sealed class ClientSettings
             s.device.installedPackages ??= new();
             s.device.permissions ??= new();
             s.server ??= "";
-            return s;
         }
         catch (JsonException e)
         {
             // The message names the place but never echoes values: the file holds keys.
             throw new InvalidDataException($"{source}: not valid client settings ({e.Path}, line {e.LineNumber + 1})");
         }
+        if (ClientSettingsCheck.Problem(s) is { } problem)
+            throw new InvalidDataException($"{source}: not valid client settings ({problem})");
+        return s;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);

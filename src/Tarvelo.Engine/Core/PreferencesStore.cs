@@ -106,14 +106,13 @@ internal sealed class PreferencesStore
         try
         {
             bytes = File.ReadAllBytes(path);
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
-                File.SetUnixFileMode(path, OwnerOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Preferences at {path} could not be read ({e.Message}); starting with none");
             return;
         }
+        Tighten();
 
         try
         {
@@ -135,6 +134,20 @@ internal sealed class PreferencesStore
             // InvalidOperationException: text that is not valid UTF-8 inside a string.
             mEntries.Clear();
             Debug.LogWarning($"Preferences at {path} are damaged ({e.Message}); starting with none");
+        }
+    }
+
+    // A file left open to others is closed down; one the app may not change (another user's) is still used.
+    private void Tighten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Preferences at {path} are open to other users and could not be made owner-only ({e.Message}); reading them anyway");
         }
     }
 

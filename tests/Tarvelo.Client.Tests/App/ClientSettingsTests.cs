@@ -64,6 +64,40 @@ public sealed class ClientSettingsTests : ClientTest
         Assert.DoesNotContain("maybe", e.Message);
     }
 
+    // Values the app cannot use or write back are refused by name, never by value: a number that overflows to
+    // infinity (JSON cannot hold it when the file is rewritten), a place off the globe, an address that is not web.
+    [Theory]
+    [InlineData("""{ "location": { "latitude": 1e999 } }""", "location.latitude must be a finite number")]
+    [InlineData("""{ "location": { "longitude": -1e999 } }""", "location.longitude must be a finite number")]
+    [InlineData("""{ "account": { "reviewUserId": 1e999 } }""", "account.reviewUserId must be a finite number")]
+    [InlineData("""{ "device": { "safeArea": { "x": 0, "y": 0, "width": 1e39, "height": 10 } } }""", "device.safeArea must hold finite numbers")]
+    [InlineData("""{ "location": { "latitude": 90.5 } }""", "location.latitude must be between -90 and 90")]
+    [InlineData("""{ "location": { "latitude": -91 } }""", "location.latitude must be between -90 and 90")]
+    [InlineData("""{ "location": { "longitude": 180.01 } }""", "location.longitude must be between -180 and 180")]
+    [InlineData("""{ "server": "ftp://files.example.test/" }""", "server must be an absolute http:// or https:// address")]
+    [InlineData("""{ "server": "file:///etc/passwd" }""", "server must be an absolute http:// or https:// address")]
+    [InlineData("""{ "server": "ops.example.test:8080" }""", "server must be an absolute http:// or https:// address")]
+    [InlineData("""{ "server": "/admin-api" }""", "server must be an absolute http:// or https:// address")]
+    [InlineData("""{ "mapService": { "webApiUrl": "javascript:alert(1)" } }""", "mapService.webApiUrl must be an absolute http:// or https:// address")]
+    public void Unusable_values_are_refused_with_the_setting_named(string json, string problem)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ClientSettings.Parse(json, "client.json"));
+        Assert.StartsWith("client.json: not valid client settings (" + problem, e.Message);
+        Assert.DoesNotContain("example", e.Message);
+        Assert.DoesNotContain("passwd", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "location": { "latitude": 90, "longitude": -180 } }""")]
+    [InlineData("""{ "location": { "latitude": -90, "longitude": 180, "horizontalAccuracy": 1e300 } }""")]
+    [InlineData("""{ "server": "https://ops.example.test", "mapService": { "webApiUrl": "http://127.0.0.1:9" } }""")]
+    [InlineData("""{ "server": "" }""")]
+    public void Values_at_their_limits_are_kept_and_written_back(string json)
+    {
+        var s = ClientSettings.Parse(json);
+        Assert.Equal(s.ToJson(), ClientSettings.Parse(s.ToJson()).ToJson());
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080", true)]
     [InlineData("http://127.5.6.7/", true)]

@@ -203,6 +203,31 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Equal(ownerOnly, File.GetUnixFileMode(PrefsFile));
     }
 
+    // Someone else's file the app may not change: its values still count, and the user is told it stays open.
+    [Fact]
+    public void A_file_of_another_user_that_cannot_be_made_owner_only_is_still_read_with_a_warning()
+    {
+        if (!ForeignOwner.Available) return;
+        using (Run()) PlayerPrefs.SetString("token", "secret");
+        // The run as nobody still needs its data folder.
+        File.SetUnixFileMode(mTemp.Path, (UnixFileMode)0b111_111_111);
+
+        var read = "";
+        var warnings = new List<string>();
+        ForeignOwner.Run(PrefsFile, () =>
+        {
+            using var host = Run();
+            read = PlayerPrefs.GetString("token");
+            warnings.AddRange(host.LogTexts(LogType.Warning));
+        });
+
+        Assert.Equal("secret", read);
+        Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(PrefsFile));
+        var warning = Assert.Single(warnings);
+        Assert.Contains("could not be made owner-only", warning);
+        Assert.Contains(PrefsFile, warning);
+    }
+
     [Fact]
     public void AnUnwritablePlaceIsAWarningAndTheValuesStayForThisRun()
     {
