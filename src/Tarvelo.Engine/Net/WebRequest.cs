@@ -26,6 +26,7 @@ public sealed class WebRequest : IDisposable, IWaitable
     private readonly SemaphoreSlim mRoom = new(MaxQueuedBlocks, MaxQueuedBlocks);
     private CancellationTokenSource? mCancel;
     private volatile bool mAborted;
+    private volatile bool mTransferEnded;
     private WebRequestAsyncOperation? mOperation;
     private long mContentLength = -1;
 
@@ -140,6 +141,9 @@ public sealed class WebRequest : IDisposable, IWaitable
         if (!isSent) downloadHandler.Dispose();
     }
 
+    /// <summary>The background side has queued the whole outcome; the main thread hands it out at the next frame.</summary>
+    internal bool transferEnded => mTransferEnded;
+
     internal static bool IsFileUrl(string u) => u.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
 
     // ---- background side ----
@@ -174,19 +178,19 @@ public sealed class WebRequest : IDisposable, IWaitable
             var failure = status >= 400
                 ? $"HTTP/{response.Version.ToString(2)} {status.ToString(CultureInfo.InvariantCulture)} {response.ReasonPhrase ?? ((HttpStatusCode)status).ToString()}"
                 : null;
-            mEvents.Enqueue(Event.End(failure is null ? WebRequestResult.Success : WebRequestResult.ProtocolError, failure));
+            EndTransfer(Event.End(failure is null ? WebRequestResult.Success : WebRequestResult.ProtocolError, failure));
         }
         catch (OperationCanceledException)
         {
-            mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, CancelText()));
+            EndTransfer(Event.End(WebRequestResult.ConnectionError, CancelText()));
         }
         catch (HttpRequestException e)
         {
-            mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, ConnectionText(e)));
+            EndTransfer(Event.End(WebRequestResult.ConnectionError, ConnectionText(e)));
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException)
         {
-            mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, e.Message));
+            EndTransfer(Event.End(WebRequestResult.ConnectionError, e.Message));
         }
     }
 
@@ -198,21 +202,21 @@ public sealed class WebRequest : IDisposable, IWaitable
             if (!File.Exists(path))
             {
                 mEvents.Enqueue(Event.Headers(404, new(StringComparer.OrdinalIgnoreCase), -1));
-                mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, $"Cannot read file: {path} does not exist"));
+                EndTransfer(Event.End(WebRequestResult.ConnectionError, $"Cannot read file: {path} does not exist"));
                 return;
             }
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, BlockSize, true);
             mEvents.Enqueue(Event.Headers(200, new(StringComparer.OrdinalIgnoreCase), stream.Length));
             await PumpAsync(stream, token).ConfigureAwait(false);
-            mEvents.Enqueue(Event.End(WebRequestResult.Success, null));
+            EndTransfer(Event.End(WebRequestResult.Success, null));
         }
         catch (OperationCanceledException)
         {
-            mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, CancelText()));
+            EndTransfer(Event.End(WebRequestResult.ConnectionError, CancelText()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
         {
-            mEvents.Enqueue(Event.End(WebRequestResult.ConnectionError, e.Message));
+            EndTransfer(Event.End(WebRequestResult.ConnectionError, e.Message));
         }
     }
 
@@ -233,6 +237,12 @@ public sealed class WebRequest : IDisposable, IWaitable
             }
             mEvents.Enqueue(Event.Data(block, n));
         }
+    }
+
+    private void EndTransfer(Event end)
+    {
+        mEvents.Enqueue(end);
+        mTransferEnded = true;
     }
 
     private string CancelText() => mAborted ? "Request aborted" : "Request timeout";

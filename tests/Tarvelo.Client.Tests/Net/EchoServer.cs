@@ -1,57 +1,52 @@
+using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Tarvelo.Client.Tests.Net;
 
-/// <summary>A loopback server that answers every request with what it received: method, headers and body.</summary>
+/// <summary>
+/// A loopback server that answers every request with what it received: method, headers and body. It binds
+/// port 0 and reads back the port it got.
+/// </summary>
 public sealed class EchoServer : IDisposable
 {
-    private readonly HttpListener mListener = new();
-    private readonly Task mLoop;
+    private readonly WebApplication mApp;
 
     public EchoServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
-        mListener.Prefixes.Add(Url);
-        mListener.Start();
-        mLoop = Task.Run(LoopAsync);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        mApp = builder.Build();
+        mApp.Run(EchoAsync);
+        mApp.StartAsync().GetAwaiter().GetResult();
+        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Url = "http://127.0.0.1:" + new Uri(address).Port.ToString(CultureInfo.InvariantCulture) + "/";
     }
 
     public string Url { get; }
 
-    private async Task LoopAsync()
+    private static async Task EchoAsync(HttpContext ctx)
     {
-        while (mListener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await mListener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
-            var body = await reader.ReadToEndAsync();
-            var headers = ctx.Request.Headers.AllKeys.Where(k => k is not null).ToDictionary(k => k!.ToLowerInvariant(), k => ctx.Request.Headers[k]);
-            var echo = JsonSerializer.SerializeToUtf8Bytes(new { method = ctx.Request.HttpMethod, headers, body });
-            ctx.Response.ContentType = "application/json";
-            await ctx.Response.OutputStream.WriteAsync(echo);
-            ctx.Response.Close();
-        }
+        using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync();
+        var headers = ctx.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
+        var echo = JsonSerializer.SerializeToUtf8Bytes(new { method = ctx.Request.Method, headers, body });
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.Body.WriteAsync(echo);
     }
 
     public void Dispose()
     {
-        mListener.Stop();
-        mListener.Close();
-        mLoop.Wait(TimeSpan.FromSeconds(5));
+        mApp.StopAsync().GetAwaiter().GetResult();
+        mApp.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -120,12 +120,9 @@ public sealed class HttperTests : ServerTest
     public void A_connection_that_cannot_be_made_is_tried_three_times()
     {
         PlaceRoot();
-        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        using var closed = new RefusedPort();
 
-        var reply = Call(h => Queue.ApplyGet("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/x", h, null));
+        var reply = Call(h => Queue.ApplyGet(closed.Url + "/x", h, null));
 
         Assert.True(reply.error);
         Assert.NotEmpty(reply.errorMsg);

@@ -114,11 +114,8 @@ public sealed class ImageDownloadCacheTests : ServerTest
     [Fact]
     public void An_unreachable_host_is_tried_twice_then_reported()
     {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Cache.Apply("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/a.jpg", Record, null);
+        using var refused = new RefusedPort();
+        Cache.Apply(refused.Url + "/a.jpg", Record, null);
         WaitForCalls(1);
         Assert.True(mCalls[0].error);
         Assert.NotEmpty(mCalls[0].errorMsg);

@@ -108,11 +108,8 @@ public sealed class RequestDataTests : ServerTest
     [Fact]
     public void A_server_that_is_down_gives_the_network_boxes_then_the_time_out_box()
     {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var deadServer = "http://127.0.0.1:" + ((System.Net.IPEndPoint)probe.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        probe.Stop();
-        Run(Place(locationGranted: false, server: deadServer));
+        using var deadServer = new RefusedPort();
+        Run(Place(locationGranted: false, server: deadServer.Url));
         Assert.False(Data.mIsInitEnd);
         Assert.Equal(["链接服务器失败...请检测网络", "链接服务器失败...请检测网络", "链接服务器失败...请检测网络", "连接服务器超时，请您重新尝试。"], mBoxes.shown);
         Assert.Equal(3, Data.mRequestCount);

@@ -1,6 +1,5 @@
 using System.Collections;
-using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Http;
 using System.Text;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Net;
@@ -20,9 +19,9 @@ public sealed class WebRequestTests : EngineTest
 
     protected override void TearDown() => mServer.Dispose();
 
-    private static async Task Route(HttpListenerContext ctx)
+    private static async Task Route(HttpContext ctx)
     {
-        var path = ctx.Request.Url!.AbsolutePath;
+        var path = ctx.Request.Path.Value;
         switch (path)
         {
             case "/hello":
@@ -33,14 +32,14 @@ public sealed class WebRequestTests : EngineTest
                 await TestHttpServer.Write(ctx, 404, "nothing here");
                 break;
             case "/slow":
-                await Task.Delay(3000);
+                await Task.Delay(3000, ctx.RequestAborted);
                 await TestHttpServer.Write(ctx, 200, "late");
                 break;
             case "/big":
                 ctx.Response.StatusCode = 200;
                 var block = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
-                ctx.Response.ContentLength64 = block.Length * 2000L;
-                for (var i = 0; i < 2000; i++) await ctx.Response.OutputStream.WriteAsync(block);
+                ctx.Response.ContentLength = block.Length * 2000L;
+                for (var i = 0; i < 2000; i++) await ctx.Response.Body.WriteAsync(block);
                 break;
             default:
                 await TestHttpServer.Write(ctx, 200, "echo");
@@ -60,7 +59,8 @@ public sealed class WebRequestTests : EngineTest
     {
         var r = WebRequest.Get(mServer.BaseUrl + "hello");
         var op = r.SendWebRequest();
-        Thread.Sleep(300); // the answer is in, but the main thread has not looked yet
+        // The answer is in, but the main thread has not looked yet.
+        Assert.True(SpinWait.SpinUntil(() => r.transferEnded, Wait), "no answer from the server");
         Assert.False(r.isDone);
         Host.Step();
         Assert.True(r.isDone && op.isDone);
@@ -83,10 +83,11 @@ public sealed class WebRequestTests : EngineTest
     [MemberData(nameof(FailureCases))]
     public void FailuresEndWithAnErrorText(string kind, WebRequestResult result, string error)
     {
+        using var refused = new RefusedPort();
         var url = kind switch
         {
             "missing" => mServer.BaseUrl + "missing",
-            "refused" => $"http://127.0.0.1:{UnusedPort()}/x",
+            "refused" => refused.Url + "/x",
             _ => mServer.BaseUrl + "slow",
         };
         var r = WebRequest.Get(url);
@@ -99,15 +100,6 @@ public sealed class WebRequestTests : EngineTest
             Assert.Equal(404, r.responseCode);
             Assert.Equal("nothing here", r.text);
         }
-    }
-
-    private static int UnusedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     [Fact]
