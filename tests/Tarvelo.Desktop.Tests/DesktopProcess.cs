@@ -13,36 +13,34 @@ internal static class DesktopProcess
     public static Result Run(bool withoutDisplay, params string[] args)
     {
         using var p = Start(withoutDisplay, args);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        WaitForExit(p, args);
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var output = new Output(p);
+        WaitForExit(p, output, args);
+        return new Result(p.ExitCode, output.Stdout, output.Stderr);
     }
 
     /// <summary>
     /// Starts the program, waits until it printed a line containing <paramref name="ready"/>, sends it
-    /// <paramref name="signal"/> (as Ctrl+C or a service manager would) and waits for it to end.
+    /// <paramref name="signal"/> (as Ctrl+C or a service manager would) and waits for it to end. A program that
+    /// goes quiet before the line is killed at the deadline and the test fails with what it wrote.
     /// </summary>
     public static Result RunUntilSignalled(bool withoutDisplay, string ready, int signal, params string[] args)
     {
         using var p = Start(withoutDisplay, args);
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = new System.Text.StringBuilder();
-        var readyBy = DateTime.UtcNow + Limit;
-        for (var line = p.StandardOutput.ReadLine(); ; line = p.StandardOutput.ReadLine())
+        var output = new Output(p, ready);
+        if (!output.Ready.Wait(Limit))
         {
-            if (line is null || DateTime.UtcNow > readyBy)
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                Assert.Fail($"the program never printed \"{ready}\"; it wrote:\n{stdout}{stderr.Result}");
-            }
-            stdout.AppendLine(line);
-            if (line.Contains(ready, StringComparison.Ordinal)) break;
+            p.Kill(entireProcessTree: true);
+            output.WaitForEnd(Limit);
+            Assert.Fail($"the program did not print \"{ready}\" within {Limit.TotalSeconds} s and was killed; it wrote:\n{output.Stdout}{output.Stderr}");
+        }
+        if (!output.Ready.Result)
+        {
+            output.WaitForEnd(Limit);
+            Assert.Fail($"the program ended without printing \"{ready}\"; it wrote:\n{output.Stdout}{output.Stderr}");
         }
         Assert.Equal(0, Kill(p.Id, signal));
-        var rest = p.StandardOutput.ReadToEndAsync();
-        WaitForExit(p, args);
-        return new Result(p.ExitCode, stdout + rest.Result, stderr.Result);
+        WaitForExit(p, output, args);
+        return new Result(p.ExitCode, output.Stdout, output.Stderr);
     }
 
     public const int SigInt = 2;
@@ -74,11 +72,13 @@ internal static class DesktopProcess
         return p;
     }
 
-    private static void WaitForExit(Process p, string[] args)
+    /// <summary>Waits for the program and the end of its output, both bounded; past the deadline it is killed and the test fails.</summary>
+    private static void WaitForExit(Process p, Output output, string[] args)
     {
-        if (p.WaitForExit(Limit)) return;
+        if (p.WaitForExit(Limit) && output.WaitForEnd(Limit)) return;
         p.Kill(entireProcessTree: true);
-        Assert.Fail($"Tarvelo.Desktop {string.Join(' ', args)} still ran after {Limit.TotalSeconds} s");
+        output.WaitForEnd(TimeSpan.FromSeconds(10));
+        Assert.Fail($"Tarvelo.Desktop {string.Join(' ', args)} still ran after {Limit.TotalSeconds} s and was killed; it wrote:\n{output.Stdout}{output.Stderr}");
     }
 
     private static string DotnetHost()

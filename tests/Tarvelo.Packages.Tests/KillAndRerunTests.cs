@@ -57,7 +57,7 @@ public sealed class KillAndRerunTests : PackageTest, IClassFixture<SampleProject
     [InlineData(false, 1)]
     [InlineData(true, 2)]
     [InlineData(false, 3)]
-    public void AnUpdateKilledAnywhereEndsConsistentAfterARerun(bool archive, int seed)
+    public async Task AnUpdateKilledAnywhereEndsConsistentAfterARerun(bool archive, int seed)
     {
         if (!archive) FileServer.Control($"fail?status=404&count=-1&path={P}.zip");
         // Slow answers and cut bodies put the kills in the middle of transfers, digests and moves.
@@ -87,8 +87,20 @@ public sealed class KillAndRerunTests : PackageTest, IClassFixture<SampleProject
         FileServer.Control("reset");
         if (!archive) FileServer.Control($"fail?status=404&count=-1&path={P}.zip");
         using var last = StartDriver();
-        var output = last.StandardOutput.ReadToEnd();
-        Assert.True(last.WaitForExit(120_000));
+        var stdout = last.StandardOutput.ReadToEndAsync();
+        var stderr = last.StandardError.ReadToEndAsync();
+        try
+        {
+            await last.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        }
+        catch (TimeoutException)
+        {
+            last.Kill(entireProcessTree: true);
+            Assert.Fail("the last run still ran after 120 s and was killed");
+        }
+        var output = await stdout.WaitAsync(TimeSpan.FromSeconds(30));
+        var errors = await stderr.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(last.ExitCode == 0, $"exit {last.ExitCode}\n{output}{errors}");
         Assert.Equal("DONE ", output.Split('\n').First(l => l.StartsWith("DONE", StringComparison.Ordinal)));
         AssertConsistent("after the last run");
         Assert.Equal("2", OrvexTools.LocalResVersion(P));

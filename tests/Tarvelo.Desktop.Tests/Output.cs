@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tarvelo.Desktop.Tests;
+
+/// <summary>
+/// Collects a child's stdout and stderr as they arrive, so waiting for a line or for the end never blocks on a
+/// read: every wait has a deadline, and a child that goes silent is noticed.
+/// </summary>
+internal sealed class Output
+{
+    private readonly StringBuilder mStdout = new();
+    private readonly StringBuilder mStderr = new();
+    private readonly TaskCompletionSource<bool> mReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource mStdoutEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource mStderrEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <param name="ready">A text whose first appearance in a stdout line completes <see cref="Ready"/>.</param>
+    public Output(Process p, string? ready = null)
+    {
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                mReady.TrySetResult(false);
+                mStdoutEnd.TrySetResult();
+                return;
+            }
+            lock (mStdout) mStdout.AppendLine(e.Data);
+            if (ready is not null && e.Data.Contains(ready, StringComparison.Ordinal)) mReady.TrySetResult(true);
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                mStderrEnd.TrySetResult();
+                return;
+            }
+            lock (mStderr) mStderr.AppendLine(e.Data);
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
+
+    /// <summary>True once the ready text was printed; false if stdout ended first.</summary>
+    public Task<bool> Ready => mReady.Task;
+
+    public string Stdout
+    {
+        get { lock (mStdout) return mStdout.ToString(); }
+    }
+
+    public string Stderr
+    {
+        get { lock (mStderr) return mStderr.ToString(); }
+    }
+
+    /// <summary>Waits until both streams are closed; false at the deadline.</summary>
+    public bool WaitForEnd(TimeSpan limit) => Task.WaitAll([mStdoutEnd.Task, mStderrEnd.Task], limit);
+}
