@@ -59,7 +59,7 @@ internal static class DesktopApp
     };
 
     /// <summary>Where the embedded default keeps its packed content and state, and the content it serves.</summary>
-    private sealed record LocalPlan(string Folder, string Content, bool Serve);
+    private sealed record LocalPlan(string Folder, string Content, bool Serve, string SettingsPath);
 
     // The persistent data folder as the engine will choose it, needed before the engine exists.
     private static string DataFolder(DesktopOptions o)
@@ -88,16 +88,24 @@ internal static class DesktopApp
         var folder = LocalDefault.FolderFor(data);
         LocalDefault.BuildContent(content, folder, stdout);
         if (serve) LocalDefault.EnsureSecrets(settingsPath);
-        return new LocalPlan(folder, content, serve);
+        return new LocalPlan(folder, content, serve, settingsPath);
     }
 
-    private static LocalDefault? StartLocalDefault(LocalPlan? plan, ClientSettings settings)
+    /// <summary>
+    /// Starts the local services in the background, before the window opens: they come up while the window and
+    /// the splash page do, and the update page waits for them.
+    /// </summary>
+    private static LocalDefault? StartLocalDefault(LocalPlan? plan) =>
+        plan is { Serve: true } ? LocalDefault.Start(plan.Folder, plan.Content, ClientSettings.Load(plan.SettingsPath)) : null;
+
+    /// <summary>Points this run's client at the local services, once its engine exists.</summary>
+    private static void UseLocalDefault(LocalDefault? local, ClientSettings settings)
     {
-        if (plan is not { Serve: true }) return null;
-        var local = LocalDefault.StartAsync(plan.Folder, plan.Content, settings).GetAwaiter().GetResult();
+        if (local is null) return;
+        local.PointSettingsHere(settings);
         local.PointPackagesHere();
+        Client.Net.ServerReadiness.Instance.mStarting = local.Ready;
         Tarvelo.Engine.Core.Debug.Log("local services at " + local.BaseUrl);
-        return local;
     }
 
     /// <summary>Everything a run was asked for.</summary>
@@ -116,6 +124,8 @@ internal static class DesktopApp
     private static int RunWindow(RunPlan run, StopSignal stop)
     {
         var (o, plan) = (run.Options, run.Plan);
+        var local = StartLocalDefault(plan);
+        using var stopLocal = new LocalStop(local);
         using var host = new RaylibHost(EngineOptionsFor(o, plan, hasDisplay: true))
         {
             clearColor = ClearColor,
@@ -123,8 +133,7 @@ internal static class DesktopApp
         };
         stop.Requested += host.RequestStop;
         var settings = DesktopSettings.Load(o);
-        var local = StartLocalDefault(plan, settings);
-        using var stopLocal = new LocalStop(local);
+        UseLocalDefault(local, settings);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
@@ -138,10 +147,11 @@ internal static class DesktopApp
     private static int RunHeadless(RunPlan run, StopSignal stop)
     {
         var (o, plan) = (run.Options, run.Plan);
+        var local = StartLocalDefault(plan);
+        using var stopLocal = new LocalStop(local);
         using var host = new HeadlessHost(EngineOptionsFor(o, plan, hasDisplay: false));
         var settings = DesktopSettings.Load(o);
-        var local = StartLocalDefault(plan, settings);
-        using var stopLocal = new LocalStop(local);
+        UseLocalDefault(local, settings);
         ClientStartup.Apply(settings);
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.

@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using OrvexManager;
 using Tarvelo.Client.App;
 using Tarvelo.LocalServices;
+using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Operator;
 using Tarvelo.PackTool;
@@ -20,21 +23,26 @@ internal sealed class LocalDefault : IAsyncDisposable
     private const string StampFile = "content.stamp";
     private const string PortFile = "port.txt";
 
-    private readonly LocalServicesHost mHost;
+    private readonly Task<LocalServicesHost> mStart;
     private readonly SmsInbox mSms;
 
-    private LocalDefault(LocalServicesHost host, SmsInbox sms)
+    private LocalDefault(Task<LocalServicesHost> start, int port, SmsInbox sms)
     {
-        mHost = host;
+        mStart = start;
         mSms = sms;
+        BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>Completes once the services take requests; faults with the reason when they could not start.</summary>
+    public Task Ready => mStart;
 
     /// <summary>The last SMS code the local server issued for <paramref name="mobile"/>, or null.</summary>
     public string? SmsCode(string mobile) => mSms.LastCode(mobile);
 
-    public string BaseUrl => mHost.BaseUrl;
+    /// <summary>"http://127.0.0.1:PORT", known before the services are up.</summary>
+    public string BaseUrl { get; }
 
-    public string PackagesUrl => mHost.PackagesUrl;
+    public string PackagesUrl => BaseUrl + PackageFileHost.Prefix.TrimEnd('/');
 
     /// <summary>
     /// The local default's own folder: beside the persistent data folder, never inside it, because clearing the
@@ -135,33 +143,78 @@ internal sealed class LocalDefault : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the services and points <paramref name="settings"/> at them: on the port of the last run when it is
-    /// still free (so that addresses the client cached, such as cover pictures, stay valid), else on any free port.
+    /// Starts the services in the background and points <paramref name="settings"/> at them at once, so that the
+    /// window and the splash page open while the services come up; <see cref="Ready"/> tells when they take
+    /// requests. They serve on the port of the last run when it is still free (so that addresses the client
+    /// cached, such as cover pictures, stay valid), else on a free port chosen now.
     /// </summary>
     /// <param name="console">Where the line a person reads goes for each SMS code; the process console when null.</param>
-    public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings, TextWriter? console = null)
+    public static LocalDefault Start(string folder, string content, ClientSettings settings, TextWriter? console = null)
     {
         console ??= Console.Out;
         var sms = new SmsInbox();
         var portFile = Path.Combine(folder, PortFile);
         var last = ReadPort(portFile);
-        LocalServicesHost host;
-        try
-        {
-            host = await StartHostAsync(folder, content, settings, sms, console, last).ConfigureAwait(false);
-        }
-        catch (IOException) when (last != 0)
-        {
-            host = await StartHostAsync(folder, content, settings, sms, console, 0).ConfigureAwait(false);
-        }
-        if (host.Port != last)
+        var port = last != 0 && IsFree(last) ? last : FreePort();
+        if (port != last)
         {
             Directory.CreateDirectory(folder);
-            File.WriteAllText(portFile, host.Port.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(portFile, port.ToString(CultureInfo.InvariantCulture));
         }
-        settings.server = host.BaseUrl;
-        settings.mapService.webApiUrl = host.BaseUrl;
-        return new LocalDefault(host, sms);
+        // Read before the start so that the services and the client agree on the keys whatever runs first.
+        var geocoder = new GeocoderSettings { ak = settings.mapService.ak, sk = settings.mapService.sk };
+        // Building the web host is slow synchronous work too, so all of it leaves this thread.
+        var start = Task.Run(() => StartHostAsync(folder, content, geocoder, sms, console, port));
+        var local = new LocalDefault(start, port, sms);
+        local.PointSettingsHere(settings);
+        return local;
+    }
+
+    /// <summary>Makes the client talk to these services: the operator server and the map web services.</summary>
+    public void PointSettingsHere(ClientSettings settings)
+    {
+        settings.server = BaseUrl;
+        settings.mapService.webApiUrl = BaseUrl;
+    }
+
+    /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>
+    public static async Task<LocalDefault> StartAsync(string folder, string content, ClientSettings settings, TextWriter? console = null)
+    {
+        var local = Start(folder, content, settings, console);
+        await local.Ready.ConfigureAwait(false);
+        return local;
+    }
+
+    private static bool IsFree(int port)
+    {
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            probe.Start();
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        finally
+        {
+            probe.Stop();
+        }
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
+        }
     }
 
     private static int ReadPort(string path)
@@ -177,7 +230,7 @@ internal sealed class LocalDefault : IAsyncDisposable
         }
     }
 
-    private static Task<LocalServicesHost> StartHostAsync(string folder, string content, ClientSettings settings,
+    private static Task<LocalServicesHost> StartHostAsync(string folder, string content, GeocoderSettings geocoder,
         SmsInbox sms, TextWriter console, int port) =>
         LocalServicesHost.StartAsync(new LocalServicesOptions
         {
@@ -194,7 +247,7 @@ internal sealed class LocalDefault : IAsyncDisposable
             DataRoot = Path.Combine(folder, "services"),
             ContentRoot = content,
             Port = port,
-            Geocoder = new GeocoderSettings { ak = settings.mapService.ak, sk = settings.mapService.sk },
+            Geocoder = geocoder,
         });
 
     /// <summary>Points every package profile at the local host once the app has installed its version source.</summary>
@@ -210,5 +263,17 @@ internal sealed class LocalDefault : IAsyncDisposable
         };
     }
 
-    public ValueTask DisposeAsync() => mHost.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        LocalServicesHost host;
+        try
+        {
+            host = await mStart.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return; // whatever stopped the start, nothing runs; the boot already told the user
+        }
+        await host.DisposeAsync().ConfigureAwait(false);
+    }
 }

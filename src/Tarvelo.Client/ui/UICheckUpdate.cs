@@ -51,11 +51,35 @@ public sealed class UICheckUpdate : Window
         SetTips("检测资源更新...");
         if (Tools.GetNetType() == Tools.NetType.None)
         {
-            WindowManager.Instance.OpenWindow<UICommonConfirmBox>("网络连接失败,请检查网络...", "退出")?.AppQuit();
+            NetworkFailedBox();
+            return;
+        }
+        if (ServerReadiness.Instance.isStarting) GameManager.Instance.StartCoroutine(WaitForServers());
+        else StartChecking();
+    }
+
+    private static void NetworkFailedBox() =>
+        WindowManager.Instance.OpenWindow<UICommonConfirmBox>("网络连接失败,请检查网络...", "退出")?.AppQuit();
+
+    private void StartChecking()
+    {
+        if (ServerReadiness.Instance.Failure() is { } why)
+        {
+            Logger.LogError(why);
+            NetworkFailedBox();
             return;
         }
         Logger.Log("网络连接正常");
         GameManager.Instance.StartCoroutine(CheckResUpdate());
+    }
+
+    // The servers of this run may still be starting: they get a bounded time, then the user is told.
+    private IEnumerator WaitForServers()
+    {
+        var servers = ServerReadiness.Instance;
+        var until = Time.realtimeSinceStartup + servers.mTimeoutSeconds;
+        while (servers.isStarting && Time.realtimeSinceStartup < until) yield return null;
+        StartChecking();
     }
 
     private void SetTips(string text)
