@@ -129,4 +129,29 @@ public sealed class LocalDefaultTests : IDisposable
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(moved.BaseUrl + "/img/projects/101/big.jpg")).StatusCode);
     }
+
+    [Fact]
+    public void Services_that_cannot_start_give_the_network_box_on_the_update_page_and_the_run_goes_on()
+    {
+        // A file where the services keep their state: their start fails after the window is up.
+        var folder = LocalDefault.FolderFor(Data);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "services"), "in the way");
+        var script = Path.Combine(mRoot, "scenario.txt");
+        var log = Path.Combine(mRoot, "log.txt");
+        File.WriteAllText(script, """
+            wait-window UIWarmPrompt 30
+            click UIWarmPrompt/CenterPanel/ButAgree
+            wait-window UICheckUpdate 10
+            wait-text UICommonConfirmBox/CenterPanel/Tips 网络连接失败,请检查网络... 30
+            wait-text UICommonConfirmBox/CenterPanel/ButConfirm/Name 退出 1
+            """);
+
+        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--data", Data, "--script", script, "--log-file", log);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var lines = File.ReadAllText(log);
+        Assert.Contains("the servers did not start", lines);
+        Assert.DoesNotContain("网络连接正常", lines);
+    }
 }
