@@ -102,8 +102,7 @@ public sealed class OperatorApi : IDisposable
     {
         var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
         var mobile = Mobile(body);
-        var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
-        var (outcome, code) = Store.SendCode(mobile, address);
+        var (outcome, code) = Store.SendCode(mobile, ClientAddress(ctx));
         switch (outcome)
         {
             case OperatorStore.SendOutcome.MobileLimit: return Reply.Refuse(429, "该手机号今日获取验证码次数已达上限");
@@ -119,9 +118,10 @@ public sealed class OperatorApi : IDisposable
         var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
         var mobile = Mobile(body);
         var code = Text(body, "code");
-        var (outcome, user, token) = Store.Login(mobile, code);
+        var (outcome, user, token) = Store.Login(mobile, code, ClientAddress(ctx));
         return outcome switch
         {
+            OperatorStore.LoginOutcome.AddressLimit => Reply.Refuse(429, "登录尝试过于频繁，请稍后再试"),
             OperatorStore.LoginOutcome.WrongCode => Reply.Refuse(1002, WrongCodeMessage),
             OperatorStore.LoginOutcome.NoCode => Reply.Refuse(1003, "验证码已失效，请重新获取"),
             _ => Reply.Ok(new { token, user!.id, user.userName, user.nickname, user.modifyName }),
@@ -296,6 +296,12 @@ public sealed class OperatorApi : IDisposable
         if (text.Length == 0) throw new RefusalException(400, "缺少参数 " + key);
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)) throw new RefusalException(400, "参数 " + key + " 应为整数");
         return v;
+    }
+
+    private static string ClientAddress(HttpContext ctx)
+    {
+        var ip = ctx.Connection.RemoteIpAddress;
+        return ip is null ? "" : ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4().ToString() : ip.ToString();
     }
 
     private static void RequireTenant(HttpContext ctx)

@@ -4,8 +4,8 @@ using Microsoft.AspNetCore.Http;
 namespace Tarvelo.LocalServices.Operator;
 
 /// <summary>
-/// "/_control/operator/" (only with control enabled): POST reset-limits forgets every SMS send and may set new
-/// limits (query perMobilePerDay, perAddressPerHour); POST app-release replaces the app-release record with the
+/// "/_control/operator/" (only with control enabled): POST reset-limits forgets every SMS send and failed login
+/// and may set new limits (query perMobilePerDay, perAddressPerHour, failedLoginsPerAddress); POST app-release replaces the app-release record with the
 /// JSON body. Failing or delaying API calls goes through the general control ("/_control/fail?path=/admin-api/...").
 /// </summary>
 public sealed class OperatorControl(OperatorApi api)
@@ -24,6 +24,7 @@ public sealed class OperatorControl(OperatorApi api)
             case "reset-limits":
                 if (Int(ctx, "perMobilePerDay") is { } perMobile) api.Settings.codesPerMobilePerDay = perMobile;
                 if (Int(ctx, "perAddressPerHour") is { } perAddress) api.Settings.codesPerAddressPerHour = perAddress;
+                if (Int(ctx, "failedLoginsPerAddress") is { } failures) api.Settings.failedLoginsPerAddress = failures;
                 api.Store.ResetLimits();
                 ctx.Response.StatusCode = StatusCodes.Status204NoContent;
                 return;

@@ -27,8 +27,16 @@ public sealed class OperatorSettings
     /// <summary>Wrong entries after which a code is void.</summary>
     public int maxWrongCodes { get; set; } = 5;
 
-    /// <summary>The same number and code within this time of a login get that login's token again (retried posts).</summary>
+    /// <summary>
+    /// The same number and code within this time of a login get that login's token again (retried posts); wrong
+    /// codes in this time count toward <see cref="maxWrongCodes"/> of that code.
+    /// </summary>
     public int loginRepeatSeconds { get; set; } = 30;
+
+    /// <summary>Failed logins (wrong or missing code) one client address may make in <see cref="failedLoginWindowSeconds"/>.</summary>
+    public int failedLoginsPerAddress { get; set; } = 30;
+
+    public int failedLoginWindowSeconds { get; set; } = 600;
 
     /// <summary>How long a deletion by a token still answers success to the same token.</summary>
     public int deleteRepeatSeconds { get; set; } = 300;

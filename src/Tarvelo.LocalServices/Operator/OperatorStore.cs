@@ -18,8 +18,12 @@ public sealed class OperatorStore : IDisposable
     private readonly SqliteConnection mDb;
     private readonly OperatorSettings mSettings;
     private SqliteTransaction? mTx;
-    // Logins of the last moments by number and code, so a retried post gets the same token back.
-    private readonly Dictionary<(string mobile, string code), (string token, long at)> mRecentLogins = new();
+    // The last login of each number within the repeat window: the code row that made it and its token, so a
+    // retried post with that same code gets the same token back.
+    private readonly Dictionary<string, (long codeId, string token)> mRecentLogins = new(StringComparer.Ordinal);
+
+    // Bumped when a table changes shape; see Migrate.
+    private const int SchemaVersion = 1;
 
     /// <param name="dataRoot">Folder of the database file; empty keeps the data in memory for this run.</param>
     public OperatorStore(string dataRoot, OperatorSettings settings)
@@ -28,8 +32,10 @@ public sealed class OperatorStore : IDisposable
         var source = string.IsNullOrEmpty(dataRoot) ? ":memory:" : Path.Combine(dataRoot, FileName);
         mDb = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         mDb.Open();
+        Migrate();
         Execute("""
             PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
             CREATE TABLE IF NOT EXISTS users (
               id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL UNIQUE, userName TEXT NOT NULL,
               nickname TEXT NOT NULL, modifyName INTEGER NOT NULL DEFAULT 0, createdAt INTEGER NOT NULL);
@@ -41,12 +47,15 @@ public sealed class OperatorStore : IDisposable
             CREATE TABLE IF NOT EXISTS sms_codes (
               id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, code TEXT NOT NULL, sentAt INTEGER NOT NULL,
               expiresAt INTEGER NOT NULL, wrongTries INTEGER NOT NULL DEFAULT 0, used INTEGER NOT NULL DEFAULT 0,
-              voided INTEGER NOT NULL DEFAULT 0);
+              usedAt INTEGER NOT NULL DEFAULT 0, voided INTEGER NOT NULL DEFAULT 0);
             CREATE INDEX IF NOT EXISTS sms_codes_mobile ON sms_codes (mobile);
             CREATE TABLE IF NOT EXISTS sms_sends (
               id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, address TEXT NOT NULL, sentAt INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS login_failures (address TEXT NOT NULL, at INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS login_failures_address ON login_failures (address, at);
             CREATE TABLE IF NOT EXISTS records (name TEXT PRIMARY KEY, json TEXT NOT NULL);
             """);
+        Execute("PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture));
         if (!string.IsNullOrEmpty(settings.reviewMobile))
         {
             Execute("INSERT OR IGNORE INTO users (id, mobile, userName, nickname, modifyName, createdAt) VALUES ($id, $m, $m, $n, 1, $t)",
@@ -90,50 +99,78 @@ public sealed class OperatorStore : IDisposable
         }
     }
 
-    /// <summary>Forgets every send, so the limits start over.</summary>
+    /// <summary>Forgets every send and every failed login, so the limits start over.</summary>
     public void ResetLimits()
     {
-        lock (mLock) Execute("DELETE FROM sms_sends");
+        lock (mLock)
+        {
+            Execute("DELETE FROM sms_sends");
+            Execute("DELETE FROM login_failures");
+        }
     }
 
     // ---- login and sessions ----
 
-    public enum LoginOutcome { Ok, WrongCode, NoCode }
+    public enum LoginOutcome { Ok, WrongCode, NoCode, AddressLimit }
 
-    /// <summary>Checks the code and signs the user in, creating the account on its first login.</summary>
-    public (LoginOutcome outcome, OperatorUser? user, string token) Login(string mobile, string code)
+    /// <summary>
+    /// Checks the code and signs the user in, creating the account on its first login. The code is compared with
+    /// the number's newest code that is still live, or that made a login within the repeat window (a retried post
+    /// then gets that login's token). Every wrong comparison counts toward the code's wrong tries, so guessing
+    /// the code of a login that just happened voids it like guessing a live one. Every failed try counts for
+    /// <paramref name="address"/>, which past its limit is refused without a comparison.
+    /// </summary>
+    public (LoginOutcome outcome, OperatorUser? user, string token) Login(string mobile, string code, string address)
     {
         lock (mLock)
         {
             var now = Now();
-            foreach (var stale in mRecentLogins.Where(kv => now - kv.Value.at >= mSettings.loginRepeatSeconds * 1000L).Select(kv => kv.Key).ToList())
-                mRecentLogins.Remove(stale);
-            if (mRecentLogins.TryGetValue((mobile, code), out var recent) && FindUserByMobile(mobile) is { } again
-                && SessionUser(recent.token) == again.id)
-                return (LoginOutcome.Ok, again, recent.token);
+            var failureWindow = mSettings.failedLoginWindowSeconds * 1000L;
+            Execute("DELETE FROM login_failures WHERE at <= $since", ("$since", now - failureWindow));
+            if (Scalar("SELECT COUNT(*) FROM login_failures WHERE address = $a", ("$a", address)) >= mSettings.failedLoginsPerAddress)
+                return (LoginOutcome.AddressLimit, null, "");
 
             long codeId;
             string expected;
-            using (var q = Command("SELECT id, code FROM sms_codes WHERE mobile = $m AND used = 0 AND voided = 0 AND expiresAt > $now ORDER BY id DESC LIMIT 1",
-                       ("$m", mobile), ("$now", now)))
+            bool used;
+            using (var q = Command("""
+                       SELECT id, code, used FROM sms_codes WHERE mobile = $m AND voided = 0
+                         AND ((used = 0 AND expiresAt > $now) OR (used = 1 AND usedAt > $repeatSince))
+                       ORDER BY id DESC LIMIT 1
+                       """, ("$m", mobile), ("$now", now), ("$repeatSince", now - mSettings.loginRepeatSeconds * 1000L)))
             using (var r = q.ExecuteReader())
             {
-                if (!r.Read()) return (LoginOutcome.NoCode, null, "");
+                if (!r.Read())
+                {
+                    Fail(address, now);
+                    return (LoginOutcome.NoCode, null, "");
+                }
                 codeId = r.GetInt64(0);
                 expected = r.GetString(1);
+                used = r.GetInt64(2) != 0;
             }
             if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(code)))
             {
                 Execute("UPDATE sms_codes SET wrongTries = wrongTries + 1, voided = CASE WHEN wrongTries + 1 >= $max THEN 1 ELSE 0 END WHERE id = $id",
                     ("$id", codeId), ("$max", mSettings.maxWrongCodes));
+                Fail(address, now);
                 return (LoginOutcome.WrongCode, null, "");
+            }
+
+            if (used)
+            {
+                // The code of a login within the window: the same token again, while that session lasts.
+                if (mRecentLogins.TryGetValue(mobile, out var recent) && recent.codeId == codeId
+                    && FindUserByMobile(mobile) is { } again && SessionUser(recent.token) == again.id)
+                    return (LoginOutcome.Ok, again, recent.token);
+                return (LoginOutcome.NoCode, null, "");
             }
 
             var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
             OperatorUser? user = null;
             InTransaction(() =>
             {
-                Execute("UPDATE sms_codes SET used = 1 WHERE id = $id", ("$id", codeId));
+                Execute("UPDATE sms_codes SET used = 1, usedAt = $now WHERE id = $id", ("$id", codeId), ("$now", now));
                 if (FindUserByMobile(mobile) is null)
                 {
                     // The display name stays a placeholder until the user chooses one.
@@ -143,10 +180,13 @@ public sealed class OperatorStore : IDisposable
                 user = FindUserByMobile(mobile)!;
                 Execute("INSERT INTO sessions (tokenHash, userId, createdAt) VALUES ($h, $u, $t)", ("$h", Digest(token)), ("$u", user.id), ("$t", now));
             });
-            mRecentLogins[(mobile, code)] = (token, now);
+            mRecentLogins[mobile] = (codeId, token);
             return (LoginOutcome.Ok, user!, token);
         }
     }
+
+    private void Fail(string address, long now) =>
+        Execute("INSERT INTO login_failures (address, at) VALUES ($a, $t)", ("$a", address), ("$t", now));
 
     /// <summary>The user a token signs in, or null.</summary>
     public int? SessionUser(string token)
@@ -224,6 +264,14 @@ public sealed class OperatorStore : IDisposable
     }
 
     // ---- helpers ----
+
+    // SMS codes live minutes, so a table of an older shape is dropped rather than converted: at worst a user
+    // asks for a new code. Accounts and sessions keep their shape.
+    private void Migrate()
+    {
+        if (Scalar("PRAGMA user_version") >= SchemaVersion) return;
+        Execute("DROP TABLE IF EXISTS sms_codes");
+    }
 
     private static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tarvelo.LocalServices.Operator;
 using static Tarvelo.LocalServices.Tests.Operator.OperatorServer;
 
 namespace Tarvelo.LocalServices.Tests.Operator;
@@ -186,5 +187,38 @@ public sealed class AccountTests : IAsyncLifetime
 
         var id = user.GetProperty("id").GetInt32();
         Assert.Equal(0, Code((await Rename(id, "重启后", user.GetProperty("token").GetString())).body));
+    }
+
+    [Fact]
+    public async Task A_database_of_the_earlier_shape_keeps_its_accounts_and_sessions_and_takes_new_codes()
+    {
+        var token = new string('a', 64);
+        await mS.Restart(() =>
+        {
+            var db = Path.Combine(mS.Folder, "data", OperatorStore.FileName);
+            foreach (var f in Directory.GetFiles(Path.GetDirectoryName(db)!)) File.Delete(f);
+            using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False"))
+            {
+                old.Open();
+                using var c = old.CreateCommand();
+                c.CommandText = """
+                    CREATE TABLE users (id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL UNIQUE, userName TEXT NOT NULL,
+                      nickname TEXT NOT NULL, modifyName INTEGER NOT NULL DEFAULT 0, createdAt INTEGER NOT NULL);
+                    CREATE TABLE sessions (tokenHash TEXT PRIMARY KEY, userId INTEGER NOT NULL, createdAt INTEGER NOT NULL);
+                    CREATE TABLE sms_codes (id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, code TEXT NOT NULL, sentAt INTEGER NOT NULL,
+                      expiresAt INTEGER NOT NULL, wrongTries INTEGER NOT NULL DEFAULT 0, used INTEGER NOT NULL DEFAULT 0, voided INTEGER NOT NULL DEFAULT 0);
+                    INSERT INTO users VALUES (40, '13812345678', '13812345678', '旧名', 1, 0);
+                    INSERT INTO sessions VALUES ($h, 40, 0);
+                    INSERT INTO sms_codes (mobile, code, sentAt, expiresAt) VALUES ('13812345678', '1234', 0, 9999999999999);
+                    """;
+                c.Parameters.AddWithValue("$h", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))));
+                c.ExecuteNonQuery();
+            }
+        });
+
+        Assert.Equal(0, Code((await Rename(40, "新名", token)).body));
+        Assert.Equal(1003, Code(await mS.Login(Mobile, "1234"))); // codes of the earlier shape are dropped
+        var again = await mS.SignIn(Mobile);
+        Assert.Equal((40, "新名"), (again.GetProperty("id").GetInt32(), again.GetProperty("nickname").GetString()));
     }
 }

@@ -37,10 +37,11 @@ public sealed class OperatorServer : IAsyncLifetime
         Operator = Settings,
     });
 
-    /// <summary>Stops the host and starts a new one on the same data folder.</summary>
-    public async Task Restart()
+    /// <summary>Stops the host, runs <paramref name="whileStopped"/>, and starts a new one on the same data folder.</summary>
+    public async Task Restart(Action? whileStopped = null)
     {
         await Host.DisposeAsync();
+        whileStopped?.Invoke();
         Host = await Start();
     }
 
