@@ -1,30 +1,31 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Client.Account;
 
 /// <summary>
 /// RSA with PKCS#1 v1.5 padding. The key pair is a setting (a PEM public key and the matching PEM private
-/// key, 1024 or 2048 bits), given through <see cref="SetKeyPair"/>; none is built in.
+/// key, 1024 or 2048 bits), given through <see cref="SetKeyPair"/> for the run; none is built in.
 /// </summary>
 public static class RSAHelper
 {
     private const string WrongKey = "pem file content is incorrect, Only support the key size is 1024 or 2048";
 
-    private static string sPublicKeyPem = "";
-    private static string sPrivateKeyPem = "";
+    private static readonly RunLocal<KeyPair> sRun = new(() => new KeyPair(), nameof(RSAHelper));
 
     public static void SetKeyPair(string publicKeyPem, string privateKeyPem)
     {
-        sPublicKeyPem = publicKeyPem ?? "";
-        sPrivateKeyPem = privateKeyPem ?? "";
+        var keys = sRun.Value;
+        keys.publicPem = publicKeyPem ?? "";
+        keys.privatePem = privateKeyPem ?? "";
     }
 
     /// <summary>Encrypts the UTF-8 bytes of <paramref name="value"/> with the configured public key; Base64 out.</summary>
     public static string Encript(string value)
     {
         using var rsa = RSA.Create();
-        rsa.ImportParameters(ConvertFromPemPublicKey(sPublicKeyPem));
+        rsa.ImportParameters(ConvertFromPemPublicKey(sRun.Value.publicPem));
         return Convert.ToBase64String(rsa.Encrypt(Encoding.UTF8.GetBytes(value ?? ""), RSAEncryptionPadding.Pkcs1));
     }
 
@@ -32,7 +33,7 @@ public static class RSAHelper
     public static string Decrypt(string encryptedData)
     {
         using var rsa = RSA.Create();
-        rsa.ImportParameters(ConvertFromPemPrivateKey(sPrivateKeyPem));
+        rsa.ImportParameters(ConvertFromPemPrivateKey(sRun.Value.privatePem));
         return Encoding.UTF8.GetString(rsa.Decrypt(Convert.FromBase64String(encryptedData), RSAEncryptionPadding.Pkcs1));
     }
 
@@ -78,5 +79,10 @@ public static class RSAHelper
             throw new ArgumentException(WrongKey);
         }
         return rsa;
+    }
+
+    private sealed class KeyPair
+    {
+        public string publicPem = "", privatePem = "";
     }
 }

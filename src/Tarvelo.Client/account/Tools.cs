@@ -18,15 +18,37 @@ public static partial class Tools
         Mobile = 2,
     }
 
-    public static int mCodeLength = 4;
+    // The debounce clock and the other fields below belong to the run (kept in its services).
+    private static readonly RunLocal<RunState> sRun = new(() => new RunState(), nameof(Tools));
+
+    public static int mCodeLength
+    {
+        get => sRun.Value.codeLength;
+        set => sRun.Value.codeLength = value;
+    }
 
     /// <summary>Time of the last accepted debounced tap, in seconds since start.</summary>
-    public static float beginTime;
+    public static float beginTime
+    {
+        get => sRun.Value.beginTime;
+        set => sRun.Value.beginTime = value;
+    }
 
     /// <summary>Time of the last debounced tap, accepted or not.</summary>
-    public static float endTime;
+    public static float endTime
+    {
+        get => sRun.Value.endTime;
+        set => sRun.Value.endTime = value;
+    }
 
-    public static float m_ParseColor_r, m_ParseColor_g, m_ParseColor_b, m_ParseColor_a;
+    /// <summary>Components of the last parsed colour.</summary>
+    public static float m_ParseColor_r => sRun.Value.parsedColor.r;
+
+    public static float m_ParseColor_g => sRun.Value.parsedColor.g;
+
+    public static float m_ParseColor_b => sRun.Value.parsedColor.b;
+
+    public static float m_ParseColor_a => sRun.Value.parsedColor.a;
 
     /// <summary>Sphere radius in kilometres for <see cref="GetDistance"/>.</summary>
     public const double EARTH_RADIUS = 6378.137;
@@ -42,10 +64,11 @@ public static partial class Tools
     public static bool ButtonDelayEvent(float delaytime)
     {
         var now = Time.realtimeSinceStartup;
-        endTime = now;
-        if (endTime - beginTime > delaytime)
+        var run = sRun.Value;
+        run.endTime = now;
+        if (run.endTime - run.beginTime > delaytime)
         {
-            beginTime = now;
+            run.beginTime = now;
             return true;
         }
         return false;
@@ -156,11 +179,10 @@ public static partial class Tools
     {
         text ??= "";
         int Digit(int i) => i < text.Length ? HexToDecimal(text[i]) : 15;
-        m_ParseColor_r = (Digit(0) * 16 + Digit(1)) * 0.003921569f;
-        m_ParseColor_g = (Digit(2) * 16 + Digit(3)) * 0.003921569f;
-        m_ParseColor_b = (Digit(4) * 16 + Digit(5)) * 0.003921569f;
-        m_ParseColor_a = a;
-        return new Color(m_ParseColor_r, m_ParseColor_g, m_ParseColor_b, m_ParseColor_a);
+        var color = new Color((Digit(0) * 16 + Digit(1)) * 0.003921569f, (Digit(2) * 16 + Digit(3)) * 0.003921569f,
+            (Digit(4) * 16 + Digit(5)) * 0.003921569f, a);
+        sRun.Value.parsedColor = color;
+        return color;
     }
 
     // ---- files ----
@@ -282,4 +304,11 @@ public static partial class Tools
 
     public static T? GetChildComponent<T>(Transform? parent, string path) where T : class =>
         GetChildTransform(parent, path)?.GetComponent<T>();
+
+    private sealed class RunState
+    {
+        public int codeLength = 4;
+        public float beginTime, endTime;
+        public Color parsedColor;
+    }
 }

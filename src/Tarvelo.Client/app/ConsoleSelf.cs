@@ -7,16 +7,21 @@ namespace Tarvelo.Client.App;
 
 /// <summary>
 /// Developer console: named status lines. Changes may come from any thread; they wait in a locked table and
-/// are merged into the shown table once per frame on the main thread while the component is enabled.
+/// are merged into the shown table once per frame on the main thread while the component is enabled. The
+/// console, its flag and the pending table belong to the run (kept in its services).
 /// </summary>
 public sealed class ConsoleSelf : Behaviour
 {
-    public static ConsoleSelf? sInstance;
-    public static bool isCreate;
+    private static readonly RunLocal<RunState> sRun = new(() => new RunState(), nameof(ConsoleSelf));
 
-    private static readonly object sLock = new();
-    /// <summary>Pending changes; an empty text removes the key. Guarded by the lock.</summary>
-    public static readonly Dictionary<string, string> KeyToValue = new(StringComparer.Ordinal);
+    /// <summary>The run's console while it lives.</summary>
+    public static ConsoleSelf? sInstance => sRun.Value.instance;
+
+    /// <summary>Whether the run's console exists; lines are ignored until it does.</summary>
+    public static bool isCreate => sRun.Value.created;
+
+    /// <summary>Pending changes; an empty text removes the key. Guarded by a lock of the run's.</summary>
+    public static Dictionary<string, string> KeyToValue => sRun.Value.pending;
 
     public readonly Dictionary<string, string> AllKeyToValue = new(StringComparer.Ordinal);
     public bool IsKeyTextShow;
@@ -40,27 +45,29 @@ public sealed class ConsoleSelf : Behaviour
     /// <summary>Sets the line for <paramref name="key"/> to the formatted text; ignored before the console exists.</summary>
     public static void AddKeyText(string key, string text, params object?[] args)
     {
-        if (!isCreate) return;
+        var run = sRun.Value;
+        if (!run.created) return;
         var line = args.Length == 0 ? text : string.Format(CultureInfo.InvariantCulture, text, args);
-        lock (sLock) KeyToValue[key] = line;
+        lock (run.pending) run.pending[key] = line;
     }
 
     public static void RemoveKeyText(string key)
     {
-        if (!isCreate) return;
-        lock (sLock) KeyToValue[key] = "";
+        var run = sRun.Value;
+        if (!run.created) return;
+        lock (run.pending) run.pending[key] = "";
     }
 
-    // The console of an earlier run (a test's previous host) does not count.
-    private static ConsoleSelf? Live => sInstance is { isDestroyed: false } c && IsCurrentRun(c) ? c : null;
+    private static ConsoleSelf? Live => sInstance is { isDestroyed: false } c ? c : null;
 
-    private static bool IsCurrentRun(ConsoleSelf c) => Array.IndexOf(FindObjectsOfType<ConsoleSelf>(true), c) >= 0;
+    private RunState? mRun;
 
     protected override void Awake()
     {
-        sInstance = this;
-        isCreate = true;
-        lock (sLock) KeyToValue.Clear();
+        mRun = sRun.Value;
+        mRun.instance = this;
+        mRun.created = true;
+        lock (mRun.pending) mRun.pending.Clear();
         DontDestroyOnLoad(gameObject);
     }
 
@@ -70,9 +77,10 @@ public sealed class ConsoleSelf : Behaviour
 
     protected override void OnDestroy()
     {
-        if (sInstance != this) return;
-        sInstance = null;
-        isCreate = false;
+        // The run's own state, even if the run has moved on by now.
+        if (mRun is null || mRun.instance != this) return;
+        mRun.instance = null;
+        mRun.created = false;
     }
 
     private readonly GuiStyle mKeyStyle = new() { textColor = Color.black, wordWrap = true };
@@ -99,16 +107,24 @@ public sealed class ConsoleSelf : Behaviour
     {
         while (true)
         {
-            lock (sLock)
+            var pending = mRun!.pending;
+            lock (pending)
             {
-                foreach (var (key, text) in KeyToValue)
+                foreach (var (key, text) in pending)
                 {
                     if (text.Length == 0) AllKeyToValue.Remove(key);
                     else AllKeyToValue[key] = text;
                 }
-                KeyToValue.Clear();
+                pending.Clear();
             }
             yield return null;
         }
+    }
+
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, string> pending = new(StringComparer.Ordinal);
+        public ConsoleSelf? instance;
+        public bool created;
     }
 }

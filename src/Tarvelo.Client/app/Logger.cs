@@ -5,16 +5,23 @@ namespace Tarvelo.Client.App;
 
 /// <summary>
 /// The app's logging front. Text goes to the engine log exactly as the caller built it (no time stamp, no
-/// level tag), then to every registered sink in registration order.
+/// level tag), then to every registered sink in registration order. The sinks and the flag belong to the run.
 /// </summary>
 public static class Logger
 {
     public const string ServerLogFormatStr = "<color=yellow>{0}</color>";
 
-    /// <summary>Carried for callers that set it; nothing reads it.</summary>
-    public static bool useLog;
+    private static readonly RunLocal<RunState> sRun = new(() => new RunState(), nameof(Logger));
 
-    public static readonly List<IBaseLogger> msLoggerList = new();
+    /// <summary>Carried for callers that set it; nothing reads it.</summary>
+    public static bool useLog
+    {
+        get => sRun.Value.useLog;
+        set => sRun.Value.useLog = value;
+    }
+
+    /// <summary>The run's sinks, in registration order.</summary>
+    public static List<IBaseLogger> msLoggerList => sRun.Value.loggers;
 
     public static void AddLogger(IBaseLogger? logger)
     {
@@ -94,5 +101,15 @@ public static class Logger
     }
 
     // A sink may register another while it is called; that one hears from the next call on.
-    private static IBaseLogger[] Sinks() => msLoggerList.Count == 0 ? Array.Empty<IBaseLogger>() : msLoggerList.ToArray();
+    private static IBaseLogger[] Sinks()
+    {
+        var list = msLoggerList;
+        return list.Count == 0 ? Array.Empty<IBaseLogger>() : list.ToArray();
+    }
+
+    private sealed class RunState
+    {
+        public readonly List<IBaseLogger> loggers = new();
+        public bool useLog;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Client.App;
 
@@ -14,11 +15,17 @@ public static class ReadFormTool
 
     private static readonly string[] sLineEnds = { "\r\n", "\r", "\n" };
 
-    /// <summary>The rows of the table being read.</summary>
-    public static readonly List<List<string>> mFormData = new();
+    private static readonly RunLocal<RunState> sRun = new(() => new RunState(), nameof(ReadFormTool));
 
-    /// <summary>The cells of the line being split.</summary>
-    public static string[] mArray = Array.Empty<string>();
+    /// <summary>The rows of the table being read (the run's).</summary>
+    public static List<List<string>> mFormData => sRun.Value.rows;
+
+    /// <summary>The cells of the line being split (the run's).</summary>
+    public static string[] mArray
+    {
+        get => sRun.Value.cells;
+        set => sRun.Value.cells = value ?? Array.Empty<string>();
+    }
 
     /// <summary>The table asset's records, or null when the asset is missing.</summary>
     public static Dictionary<int, T>? ReadFormData<T>(string fileName) where T : new()
@@ -34,25 +41,27 @@ public static class ReadFormTool
     /// </summary>
     public static Dictionary<int, T> ParseFormData<T>(string text, string tableName = "") where T : new()
     {
-        mFormData.Clear();
+        var run = sRun.Value;
+        var rows = run.rows;
+        rows.Clear();
         foreach (var line in text.Split(sLineEnds, StringSplitOptions.None))
         {
-            mArray = line.Split('\t');
-            if (mArray[0].Length == 0) continue;
-            mFormData.Add(new List<string>(mArray));
+            run.cells = line.Split('\t');
+            if (run.cells[0].Length == 0) continue;
+            rows.Add(new List<string>(run.cells));
         }
 
         var result = new Dictionary<int, T>();
-        if (mFormData.Count == 0) return result;
-        var header = mFormData[0];
+        if (rows.Count == 0) return result;
+        var header = rows[0];
         var fields = new FieldInfo?[header.Count];
         var all = typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance);
         for (var j = 0; j < header.Count; j++)
             fields[j] = Array.Find(all, f => string.Equals(f.Name, header[j], StringComparison.Ordinal));
 
-        for (var i = 1; i < mFormData.Count; i++)
+        for (var i = 1; i < rows.Count; i++)
         {
-            var row = mFormData[i];
+            var row = rows[i];
             if (row[0].StartsWith('#')) continue;
             object record = new T();
             var key = int.TryParse(row[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : i;
@@ -103,5 +112,11 @@ public static class ReadFormTool
             return ok;
         }
         return false;
+    }
+
+    private sealed class RunState
+    {
+        public readonly List<List<string>> rows = new();
+        public string[] cells = Array.Empty<string>();
     }
 }

@@ -29,10 +29,27 @@ public sealed class UIRoot : MonoSingleton<UIRoot>
     /// The glasses' camera centre while their input is initialised and in laser-pointer mode; the glasses rig
     /// follows it so its canvas stays in front of the wearer. Null on devices without glasses.
     /// </summary>
-    public static Func<Transform?>? GlassesPointerCentre;
+    public static Func<Transform?>? GlassesPointerCentre
+    {
+        get => sGlasses.Value.centre;
+        set => sGlasses.Value.centre = value;
+    }
 
     /// <summary>The glasses pointer ray for world-space windows; null when no glasses are attached.</summary>
-    public static Func<Vector2, (Vector3 origin, Vector3 direction)?>? GlassesPointerRay;
+    public static Func<Vector2, (Vector3 origin, Vector3 direction)?>? GlassesPointerRay
+    {
+        get => sGlasses.Value.ray;
+        set => sGlasses.Value.ray = value;
+    }
+
+    // The glasses hooks are set by the run that attached them.
+    private static readonly RunLocal<GlassesHooks> sGlasses = new(() => new GlassesHooks(), "UIRoot glasses hooks");
+
+    private sealed class GlassesHooks
+    {
+        public Func<Transform?>? centre;
+        public Func<Vector2, (Vector3 origin, Vector3 direction)?>? ray;
+    }
 
     protected override void Awake()
     {

@@ -16,6 +16,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
 {
     private const int OverlayFontSize = 16;
 
+    // The one window Raylib allows per process: process state, not a run's.
     private static RaylibHost? sOpen;
 
     private readonly FrameLoop mLoop;
@@ -75,7 +76,18 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     }
 
     /// <summary>A line the host draws over every frame, after the FPS counter; for developer diagnostics.</summary>
-    public static string? DebugText { get; set; }
+    public static string? DebugText
+    {
+        get => sDebugText.Value.text;
+        set => sDebugText.Value.text = value;
+    }
+
+    private static readonly RunLocal<DebugLine> sDebugText = new(() => new DebugLine(), "host debug line");
+
+    private sealed class DebugLine
+    {
+        public string? text;
+    }
 
     public EngineContext Context { get; }
 

@@ -23,7 +23,8 @@ namespace Tarvelo.Engine.Media;
 /// </summary>
 public static class AnimationSampler
 {
-    private static readonly HashSet<string> sWarned = new(StringComparer.Ordinal);
+    // What this run has warned about already: each warning once per run.
+    private static readonly RunLocal<HashSet<string>> sWarned = new(() => new HashSet<string>(StringComparer.Ordinal), "animation warnings");
 
     public static void Sample(GameObject root, AnimationClip clip, float time)
     {
@@ -181,8 +182,9 @@ public static class AnimationSampler
 
     private static void WarnOnce(string what, string why)
     {
-        lock (sWarned)
-            if (!sWarned.Add(what)) return;
+        var warned = sWarned.Value;
+        lock (warned)
+            if (!warned.Add(what)) return;
         Debug.LogWarning($"Animation cannot write {what}: {why}");
     }
 

@@ -8,16 +8,15 @@ namespace Tarvelo.Engine.Media;
 /// </summary>
 public sealed class AudioListener : Behaviour
 {
-    private static float sVolume = 1f;
-
-    /// <summary>Master volume, 0..1.</summary>
+    /// <summary>Master volume of the run, 0..1.</summary>
     public static float volume
     {
-        get => sVolume;
+        get => EngineContext.Current.Media.masterVolume;
         set
         {
-            sVolume = Math.Clamp(value, 0f, 1f);
-            EngineContext.Current.Media.RefreshVolumes();
+            var media = EngineContext.Current.Media;
+            media.masterVolume = Math.Clamp(value, 0f, 1f);
+            media.RefreshVolumes();
         }
     }
 

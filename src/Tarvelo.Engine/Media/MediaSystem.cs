@@ -29,6 +29,9 @@ public sealed class MediaSystem
 
     public IReadOnlyList<AudioSource> sources => mSources;
 
+    /// <summary>The run's master volume, 0..1 (<see cref="AudioListener.volume"/>).</summary>
+    internal float masterVolume { get; set; } = 1f;
+
     /// <summary>The listener sound is heard through: the first enabled one.</summary>
     public AudioListener? listener => mListeners.Count > 0 ? mListeners[0] : null;
 

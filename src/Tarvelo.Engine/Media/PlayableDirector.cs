@@ -13,7 +13,9 @@ namespace Tarvelo.Engine.Media;
 /// </summary>
 public sealed class PlayableDirector : Behaviour
 {
-    private static readonly Dictionary<string, Func<ITimelineMixer>> sMixers = new(StringComparer.Ordinal);
+    // Registered by the run's own code (content start-up, tests), so one run's mixers never play in the next.
+    private static readonly RunLocal<Dictionary<string, Func<ITimelineMixer>>> sMixers =
+        new(() => new Dictionary<string, Func<ITimelineMixer>>(StringComparer.Ordinal), "timeline mixers");
 
     [SerializeField] private TimelineAsset? mPlayableAsset;
     [SerializeField] private bool mPlayOnAwake = true;
@@ -29,7 +31,8 @@ public sealed class PlayableDirector : Behaviour
     /// <summary>Makes <paramref name="customType"/> tracks play through mixers from <paramref name="factory"/>.</summary>
     public static void RegisterTrackMixer(string customType, Func<ITimelineMixer> factory)
     {
-        lock (sMixers) sMixers[customType] = factory;
+        var mixers = sMixers.Value;
+        lock (mixers) mixers[customType] = factory;
     }
 
     public event Action<PlayableDirector>? played;
@@ -228,7 +231,8 @@ public sealed class PlayableDirector : Behaviour
     {
         if (mMixerInstances.TryGetValue(track, out var m)) return m;
         Func<ITimelineMixer>? factory;
-        lock (sMixers) sMixers.TryGetValue(track.customType, out factory);
+        var mixers = sMixers.Value;
+        lock (mixers) mixers.TryGetValue(track.customType, out factory);
         if (factory is null) return null;
         m = factory();
         mMixerInstances[track] = m;

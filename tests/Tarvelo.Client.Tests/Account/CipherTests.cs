@@ -3,13 +3,12 @@ using Tarvelo.Client.Account;
 
 namespace Tarvelo.Client.Tests.Account;
 
-public sealed class CipherTests : IDisposable
+/// <remarks>Each test is its own run, so a key pair set by one is never seen by another.</remarks>
+public sealed class CipherTests : ClientTest
 {
     // Keys are made here, per run: nothing of the kind lives in the program.
     private static string RandomText(int length) =>
         RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", length);
-
-    public void Dispose() => RSAHelper.SetKeyPair("", "");
 
     [Theory]
     [InlineData(16)]

@@ -7,8 +7,6 @@ namespace Tarvelo.Client.Tests.Account;
 
 public sealed class ToolsTests : ClientTest
 {
-    public ToolsTests() => Tools.beginTime = Tools.endTime = 0f;
-
     [Theory]
     [InlineData('0', 0)]
     [InlineData('9', 9)]

@@ -133,10 +133,4 @@ public sealed class ClientSettingsTests : ClientTest
         Assert.True(PermissionService.Current.HasUserAuthorizedPermission("android.permission.CAMERA"));
         Assert.Empty(Host.Logs);
     }
-
-    protected override void TearDown()
-    {
-        Config.SetServiceDefaults("", "", "", "");
-        RSAHelper.SetKeyPair("", "");
-    }
 }

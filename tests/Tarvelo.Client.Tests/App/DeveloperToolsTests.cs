@@ -6,12 +6,6 @@ namespace Tarvelo.Client.Tests.App;
 
 public sealed class DeveloperToolsTests : ClientTest
 {
-    protected override void TearDown()
-    {
-        ConsoleSelf.sInstance = null;
-        ConsoleSelf.isCreate = false;
-    }
-
     [Fact]
     public void The_log_overlay_collects_by_type_while_shown_and_S_toggles_it()
     {

@@ -53,7 +53,6 @@ public sealed class FormTableTests : ClientTest
     public void A_missing_table_asset_gives_no_records()
     {
         Assert.Null(ReadFormTool.ReadFormData<Row>("NoSuchTable"));
-        RegionNumberForm.mRegionNumberDataDict = null;
         Assert.Null(RegionNumberForm.GetRegionNumberDataById(110101));
     }
 

@@ -17,8 +17,6 @@ public sealed class LoggerTests : ClientTest
 
     private readonly List<string> mCalls = new();
 
-    protected override void TearDown() => Logger.msLoggerList.Clear();
-
     [Fact]
     public void Lines_reach_the_engine_log_unchanged_and_then_each_sink_once_in_order()
     {

@@ -129,27 +129,19 @@ public sealed class TextFocusAndOverlayTests : ClientTest
     [Fact]
     public void The_console_button_shows_and_hides_its_key_lines()
     {
-        try
-        {
-            ConsoleSelf.CreateInstance();
-            ConsoleSelf.AddKeyText("定位", "{0}", "ok");
-            Host.Step();
-            var console = ConsoleSelf.sInstance!;
-            var toggle = Assert.Single(Gui.Buttons(Host));
-            var quadsHidden = Host.Context.Ui.guiDrawList.count;
+        ConsoleSelf.CreateInstance();
+        ConsoleSelf.AddKeyText("定位", "{0}", "ok");
+        Host.Step();
+        var console = ConsoleSelf.sInstance!;
+        var toggle = Assert.Single(Gui.Buttons(Host));
+        var quadsHidden = Host.Context.Ui.guiDrawList.count;
 
-            Gui.Click(Host, toggle);
-            Assert.True(console.IsKeyTextShow);
-            Host.Step();
-            Assert.True(Host.Context.Ui.guiDrawList.count > quadsHidden);
+        Gui.Click(Host, toggle);
+        Assert.True(console.IsKeyTextShow);
+        Host.Step();
+        Assert.True(Host.Context.Ui.guiDrawList.count > quadsHidden);
 
-            Gui.Click(Host, toggle);
-            Assert.False(console.IsKeyTextShow);
-        }
-        finally
-        {
-            ConsoleSelf.sInstance = null;
-            ConsoleSelf.isCreate = false;
-        }
+        Gui.Click(Host, toggle);
+        Assert.False(console.IsKeyTextShow);
     }
 }

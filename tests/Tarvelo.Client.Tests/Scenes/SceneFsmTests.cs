@@ -71,5 +71,4 @@ public sealed class SceneFsmTests : ClientTest
         Assert.Equal(new[] { "当前项目为空，无法设置定位服务参数" }, Lines(LogType.Error));
     }
 
-    protected override void TearDown() => Config.SetServiceDefaults("", "", "", "");
 }

@@ -23,7 +23,7 @@ public sealed class DiscoveryCoverTests : ContentTest
             PackagesRoot = Path.Combine(TempRoot, "packages"),
             DataRoot = Path.Combine(TempRoot, "services"),
         }).GetAwaiter().GetResult();
-        Tools.beginTime = Tools.endTime = -100f;
+        Host.StepSeconds(1.1); // clear of the shared tap debounce, which holds taps in a run's first second
         _ = SDKManager.Instance;
         PermissionService.Current.SetState("android.permission.ACCESS_FINE_LOCATION", PermissionState.Granted);
     }

@@ -16,7 +16,7 @@ public sealed class DiscoveryFeedTests : ContentTest
 {
     public DiscoveryFeedTests(ContentPack pack) : base(pack)
     {
-        Tools.beginTime = Tools.endTime = -100f;
+        Host.StepSeconds(1.1); // clear of the shared tap debounce, which holds taps in a run's first second
         _ = SDKManager.Instance;
         SetLocationPermission(PermissionState.Granted);
         UserData.Instance.mLocationInfo.address = "上海市黄浦区";

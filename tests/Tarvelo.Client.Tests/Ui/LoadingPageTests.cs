@@ -152,7 +152,6 @@ public sealed class LoadingPageTests : ContentTest
         Assert.Equal(landscape ? UILoading.LandscapeResolution : UILoading.PortraitResolution, UIRoot.Instance.mUICanvasScaler.referenceResolution);
     }
 
-    protected override void TearDown() => Config.SetServiceDefaults("", "", "", "");
 }
 
 /// <summary>A scene whose file is missing: the change is reported and goes back to the main scene.</summary>

@@ -66,7 +66,6 @@ public class AudioSourceTests : EngineTest
         listener.enabled = true;
         s.mute = true;
         Assert.Equal(0f, s.audibleVolume);
-        AudioListener.volume = 1f;
     }
 
     [WindowFact]

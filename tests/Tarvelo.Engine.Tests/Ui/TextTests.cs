@@ -43,17 +43,10 @@ public class TextTests : UiTest
     [Fact]
     public void A_font_setting_comes_first_and_a_latin_face_is_added_before_a_chinese_only_one()
     {
-        try
-        {
-            FontLibrary.fontPathSetting = Droid + Path.PathSeparator + "/nowhere/missing.ttf";
-            var chain = FontLibrary.Default;
-            Assert.Equal(Dejavu, chain.faces[0].name);
-            Assert.Equal(Droid, chain.faces[1].name);
-        }
-        finally
-        {
-            FontLibrary.fontPathSetting = null;
-        }
+        FontLibrary.fontPathSetting = Droid + Path.PathSeparator + "/nowhere/missing.ttf";
+        var chain = FontLibrary.Default;
+        Assert.Equal(Dejavu, chain.faces[0].name);
+        Assert.Equal(Droid, chain.faces[1].name);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Tarvelo.Engine.Ui.Fonts;
 /// (<see cref="fontPathSetting"/>, else the TARVELO_UI_FONT environment variable; paths separated by the path
 /// separator, each optionally "path#face"), else what fontconfig matches for sans-serif and for zh-CN, else
 /// well-known install paths. Without any face covering Chinese, Chinese text shows as boxes and one warning is
-/// logged. Faces are read once per process.
+/// logged. Faces are read once per process: they are a cache of what the font files hold, the same in every
+/// run; the setting belongs to the run, and every chain is cached under the setting it was built from.
 /// </summary>
 public static class FontLibrary
 {
@@ -18,10 +19,10 @@ public static class FontLibrary
 
     private static readonly object sLock = new();
     private static readonly Dictionary<string, FontFace?> sFiles = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<AssetFont, FontChain> sAssetChains = new();
-    private static readonly Dictionary<string, FontChain> sOsChains = new(StringComparer.OrdinalIgnoreCase);
-    private static FontChain? sDefault;
-    private static string? sDefaultKey;
+    private static readonly ConditionalWeakTable<AssetFont, Dictionary<FontChain, FontChain>> sAssetChains = new();
+    private static readonly Dictionary<(string family, FontChain fallback), FontChain> sOsChains = new();
+    private static readonly Dictionary<string, FontChain> sDefaults = new(StringComparer.Ordinal);
+    private static readonly RunLocal<Setting> sSetting = new(() => new Setting(), "font setting");
     private static readonly string sEnvironmentSetting = Environment.GetEnvironmentVariable("TARVELO_UI_FONT") ?? "";
 
     private static readonly string[] sLatinPaths =
@@ -48,18 +49,11 @@ public static class FontLibrary
         @"C:\Windows\Fonts\simhei.ttf",
     ];
 
-    /// <summary>Font files to use before any search (the app sets this from its settings).</summary>
+    /// <summary>Font files to use before any search, for this run (the app sets this from its settings).</summary>
     public static string? fontPathSetting
     {
-        get;
-        set
-        {
-            lock (sLock)
-            {
-                field = value;
-                sDefault = null;
-            }
-        }
+        get => sSetting.Value.paths;
+        set => sSetting.Value.paths = value;
     }
 
     /// <summary>The chain for text without a font of its own.</summary>
@@ -67,15 +61,11 @@ public static class FontLibrary
     {
         get
         {
-            var ready = sDefault;
-            if (ready is not null) return ready;
+            var key = fontPathSetting ?? sEnvironmentSetting;
             lock (sLock)
             {
-                var key = fontPathSetting ?? sEnvironmentSetting;
-                if (sDefault is not null && sDefaultKey == key) return sDefault;
-                sDefault = BuildDefault(key);
-                sDefaultKey = key;
-                return sDefault;
+                if (!sDefaults.TryGetValue(key, out var chain)) sDefaults[key] = chain = BuildDefault(key);
+                return chain;
             }
         }
     }
@@ -87,17 +77,19 @@ public static class FontLibrary
     public static FontChain For(AssetFont? font)
     {
         if (font is null || font.data.Length == 0) return Default;
+        var fallbackChain = Default;
         lock (sLock)
         {
-            if (sAssetChains.TryGetValue(font, out var chain)) return chain;
+            var byDefault = sAssetChains.GetOrCreateValue(font);
+            if (byDefault.TryGetValue(fallbackChain, out var chain)) return chain;
             var faces = new List<FontFace>();
             if (FontFace.Load(font.data, font.faceIndex, font.name) is { } own) faces.Add(own);
             foreach (var fallback in font.fallbackNames)
                 if (MatchOsFont(fallback) is { } f && !faces.Contains(f)) faces.Add(f);
-            foreach (var f in Default.faces)
+            foreach (var f in fallbackChain.faces)
                 if (!faces.Contains(f)) faces.Add(f);
             chain = new FontChain(faces);
-            sAssetChains.AddOrUpdate(font, chain);
+            byDefault[fallbackChain] = chain;
             return chain;
         }
     }
@@ -105,15 +97,17 @@ public static class FontLibrary
     /// <summary>A font installed on the system, by family name; the default chain when there is none by that name.</summary>
     public static FontChain ForOsFont(string familyName)
     {
+        var fallbackChain = Default;
+        var key = (familyName.ToLowerInvariant(), fallbackChain);
         lock (sLock)
         {
-            if (sOsChains.TryGetValue(familyName, out var chain)) return chain;
+            if (sOsChains.TryGetValue(key, out var chain)) return chain;
             var faces = new List<FontFace>();
             if (MatchOsFont(familyName) is { } face) faces.Add(face);
-            foreach (var f in Default.faces)
+            foreach (var f in fallbackChain.faces)
                 if (!faces.Contains(f)) faces.Add(f);
-            chain = faces.Count == Default.faces.Count ? Default : new FontChain(faces);
-            sOsChains[familyName] = chain;
+            chain = faces.Count == fallbackChain.faces.Count ? fallbackChain : new FontChain(faces);
+            sOsChains[key] = chain;
             return chain;
         }
     }
@@ -225,5 +219,10 @@ public static class FontLibrary
             // No fontconfig on this machine: the well-known paths are tried instead.
         }
         return lines;
+    }
+
+    private sealed class Setting
+    {
+        public string? paths;
     }
 }

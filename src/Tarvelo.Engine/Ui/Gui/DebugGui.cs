@@ -16,7 +16,11 @@ public static class DebugGui
     internal static GuiState S => EngineContext.Current.Ui.gui;
 
     /// <summary>An installed font by family name for all debug GUI text; the default chain when null or absent.</summary>
-    public static string? fontName { get; set; }
+    public static string? fontName
+    {
+        get => S.fontName;
+        set => S.fontName = value;
+    }
 
     internal static FontChain Font => fontName is { Length: > 0 } n ? FontLibrary.ForOsFont(n) : FontLibrary.Default;
 

@@ -10,6 +10,9 @@ namespace Tarvelo.Engine.Ui.Gui;
 /// </summary>
 internal sealed class GuiState
 {
+    /// <summary>The run's font family for debug GUI text (<see cref="DebugGui.fontName"/>).</summary>
+    public string? fontName;
+
     internal sealed class Area
     {
         public Rect rect;           // top-left pixels
