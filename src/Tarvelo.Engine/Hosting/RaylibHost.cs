@@ -59,7 +59,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         Context = EngineContext.Start(options);
         Context.BindMainThread();
         mLoop = new FrameLoop(Context);
-        mInput = new RaylibInput(Context.Input);
+        mInput = new RaylibInput(Context.Input, X11PointerReader.TryOpen(title));
         mUi = new RaylibUiRenderer(Context);
         mWindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Context.Screen.SetSize(mWindowSize.width, mWindowSize.height);
@@ -110,6 +110,9 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             Context.Input.touchSupported = value;
         }
     }
+
+    /// <summary>Whether the pointer arrives as the window's events (each press and release) rather than sampled once a frame.</summary>
+    internal bool pointerEvents => mInput.pointerEvents;
 
     /// <summary>Frames run since the host started.</summary>
     public int framesRun => mFramesRun;
@@ -243,6 +246,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         mDisposed = true;
         ReleaseLastFrame();
         mUi.Dispose();
+        mInput.Dispose();
         mRenderer3D?.Dispose();
         mAudio?.Dispose();
         EngineContext.End(Context);

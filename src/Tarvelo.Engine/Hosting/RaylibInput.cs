@@ -6,28 +6,40 @@ using Tarvelo.Engine.Input;
 namespace Tarvelo.Engine.Hosting;
 
 /// <summary>
-/// Reads what Raylib saw since the last frame (it polls window events at the end of each frame) and reports the
-/// changes to the engine's <see cref="InputState"/>, which applies them together when the next frame starts.
+/// Reports what the window received since the last frame to the engine's <see cref="InputState"/>, which applies
+/// it when the next frame starts. Keys and text come from Raylib (it polls window events at the end of each
+/// frame and queues key presses). The pointer comes from <see cref="X11PointerReader"/> where the window is an
+/// X11 window: every press, release, move and wheel notch in order, each at its own position. Elsewhere the
+/// pointer is Raylib's state sampled once a frame, which misses a click that starts and ends between two frames
+/// and counts several wheel notches of one frame as one.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     // Raylib numbers buttons as the engine does: 0 left, 1 right, 2 middle, then side/extra/forward/back.
     private const int ButtonCount = 7;
 
     private readonly InputState mInput;
+    private readonly X11PointerReader? mPointer;
+    private readonly List<PointerEvent> mEvents = new();
     private readonly bool[] mKeyHeld = new bool[RaylibKeyMap.Pairs.Count];
     private readonly Dictionary<KeyboardKey, int> mKeySlot = new();
     private readonly bool[] mButtonHeld = new bool[ButtonCount];
     private readonly StringBuilder mText = new();
     private Vector2? mLastMouse;
 
-    public RaylibInput(InputState input)
+    /// <param name="input">Where the input goes.</param>
+    /// <param name="pointer">The window's pointer events, or null to sample Raylib's pointer state.</param>
+    public RaylibInput(InputState input, X11PointerReader? pointer)
     {
         mInput = input;
+        mPointer = pointer;
         for (var i = 0; i < RaylibKeyMap.Pairs.Count; i++) mKeySlot[RaylibKeyMap.Pairs[i].raylib] = i;
     }
 
     public TouchEmulator Touch { get; } = new();
+
+    /// <summary>Whether the pointer arrives as events (true) or as Raylib's state sampled once a frame.</summary>
+    public bool pointerEvents => mPointer is not null;
 
     /// <summary>
     /// Raylib's window coordinates start at the top-left with y down; the engine's screen starts at the bottom-left
@@ -39,27 +51,79 @@ internal sealed class RaylibInput
     {
         PollKeys();
         PollText();
+        var size = new Vector2(screenWidth, screenHeight);
+        if (mPointer is not null) PollPointerEvents(mPointer, size);
+        else SamplePointer(size);
+    }
 
-        var mouse = ToScreen(Raylib.GetMousePosition(), screenHeight);
-        if (mouse != mLastMouse)
+    private void PollPointerEvents(X11PointerReader pointer, Vector2 size)
+    {
+        mEvents.Clear();
+        pointer.Read(mEvents);
+        if (mLastMouse is null && mEvents.Count == 0) MoveMouse(ToScreen(Raylib.GetMousePosition(), (int)size.Y));
+        // Modifiers as the event saw them, or as the window layer holds them now (keys sent straight to the
+        // window by another program do not change the server's modifier state).
+        var (control, shift) = Modifiers();
+        foreach (var e in mEvents)
         {
-            mInput.SetMousePosition(mouse);
-            mLastMouse = mouse;
+            var at = ToScreen(e.position, (int)size.Y);
+            switch (e.kind)
+            {
+                case PointerEventKind.Move:
+                    MoveMouse(at);
+                    Touch.Move(mInput, at, e.shift || shift, size);
+                    break;
+                case PointerEventKind.Press:
+                    // The press happened where the pointer was then, whatever came after it in this frame.
+                    MoveMouse(at);
+                    if (e.button == 0) Touch.Press(mInput, at, e.control || control, e.shift || shift, size);
+                    else if (e.button < ButtonCount) SetButton(e.button, true);
+                    break;
+                case PointerEventKind.Release:
+                    MoveMouse(at);
+                    if (e.button == 0) Touch.Release(mInput);
+                    else if (e.button < ButtonCount) SetButton(e.button, false);
+                    break;
+                case PointerEventKind.Wheel:
+                    MoveMouse(at);
+                    mInput.Scroll(e.wheel);
+                    break;
+            }
         }
+        // Shift alone (no pointer event) still adds or takes away the mirrored finger.
+        if (mLastMouse is { } last) Touch.Move(mInput, last, shift, size);
+    }
 
-        Touch.Update(mInput, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsKeyDown(KeyboardKey.LeftControl),
-            Raylib.IsKeyDown(KeyboardKey.LeftShift), mouse, new Vector2(screenWidth, screenHeight));
-        for (var b = 1; b < ButtonCount; b++)
-        {
-            var down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down == mButtonHeld[b]) continue;
-            mButtonHeld[b] = down;
-            if (down) mInput.MouseButtonDown(b);
-            else mInput.MouseButtonUp(b);
-        }
+    private void SamplePointer(Vector2 size)
+    {
+        var mouse = ToScreen(Raylib.GetMousePosition(), (int)size.Y);
+        MoveMouse(mouse);
+        var (control, shift) = Modifiers();
+        Touch.Update(mInput, Raylib.IsMouseButtonDown(MouseButton.Left), control, shift, mouse, size);
+        for (var b = 1; b < ButtonCount; b++) SetButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
 
+        // Raylib keeps the last wheel event of a frame, not their sum.
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) mInput.Scroll(wheel);
+    }
+
+    private static (bool control, bool shift) Modifiers() =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
+            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+
+    private void MoveMouse(Vector2 at)
+    {
+        if (at == mLastMouse) return;
+        mInput.SetMousePosition(at);
+        mLastMouse = at;
+    }
+
+    private void SetButton(int button, bool down)
+    {
+        if (down == mButtonHeld[button]) return;
+        mButtonHeld[button] = down;
+        if (down) mInput.MouseButtonDown(button);
+        else mInput.MouseButtonUp(button);
     }
 
     private void PollKeys()
@@ -94,4 +158,6 @@ internal sealed class RaylibInput
     }
 
     private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    public void Dispose() => mPointer?.Dispose();
 }

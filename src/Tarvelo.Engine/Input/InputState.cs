@@ -10,8 +10,19 @@ namespace Tarvelo.Engine.Input;
 /// behaviour of a frame sees the same input. <see cref="Input"/> reads the current context's state.
 /// </summary>
 /// <remarks>
-/// The host-side methods may be called from any thread; the readers belong to the main thread.
-/// Positions are pixels from the bottom-left corner of the screen, y up.
+/// <para>The host-side methods may be called from any thread; the readers belong to the main thread.
+/// Positions are pixels from the bottom-left corner of the screen, y up.</para>
+/// <para>A frame shows at most one change of each mouse button, and shows it where the pointer was when it
+/// happened. So a press and a release reported before the same frame (a quick click, a tap on a touchpad) are
+/// down in that frame (<see cref="GetMouseButtonDown"/> and <see cref="GetMouseButton"/> true) and up in the next
+/// (<see cref="GetMouseButtonUp"/> true), and a double click between two frames takes four. Whatever pointer
+/// report would break that (a second change of a button, or a move after a button changed) waits for the next
+/// frame together with every pointer report after it, so their order is kept. Wheel movement reported before a
+/// frame adds up in <see cref="mouseScrollDelta"/>. Fingers follow the same rule: a finger that touched down and
+/// lifted before one frame is <see cref="TouchPhase.Began"/> in that frame and <see cref="TouchPhase.Ended"/> in
+/// the next. The UI's event system reads these, so it sees the press and then the release, and a click.</para>
+/// <para>Keys are simpler: a key pressed and released before one frame is down and up in that frame, and
+/// <see cref="GetKey"/> is true in it.</para>
 /// </remarks>
 public sealed class InputState
 {
@@ -30,6 +41,9 @@ public sealed class InputState
     // frames must still report Began once and Ended once); they are applied first in the following frame.
     private List<InputEvent> mCarried = new();
     private List<InputEvent> mCarriedNext = new();
+    // Pointer reports of this frame: whether a button changed, and whether later reports wait for the next frame.
+    private bool mButtonChanged;
+    private bool mPointerWaits;
 
     private readonly bool[] mKeyHeld = new bool[KeySlots];
     private readonly bool[] mKeyDown = new bool[KeySlots];
@@ -183,6 +197,7 @@ public sealed class InputState
         Array.Clear(mButtonDown);
         Array.Clear(mButtonUp);
         mAnyKeyDown = mAnyButtonDown = false;
+        mButtonChanged = mPointerWaits = false;
         mScroll = Vector2.Zero;
         mText.Clear();
 
@@ -243,22 +258,10 @@ public sealed class InputState
                 AppendText(e.text!);
                 break;
             case EventKind.MouseMove:
-                mMousePosition = e.value;
-                break;
             case EventKind.ButtonDown:
-                if (IsButton(e.code) && !mButtonHeld[e.code])
-                {
-                    mButtonHeld[e.code] = true;
-                    mButtonDown[e.code] = true;
-                    mHeldButtonCount++;
-                    mAnyButtonDown = true;
-                }
-                break;
             case EventKind.ButtonUp:
-                if (IsButton(e.code)) ReleaseButton(e.code);
-                break;
             case EventKind.Scroll:
-                mScroll += e.value;
+                ApplyPointer(e);
                 break;
             case EventKind.TouchBegin:
             case EventKind.TouchMove:
@@ -273,6 +276,53 @@ public sealed class InputState
                     if (f.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) f.phase = TouchPhase.Canceled;
                 break;
         }
+    }
+
+    private void ApplyPointer(in InputEvent e)
+    {
+        if (mPointerWaits)
+        {
+            mCarriedNext.Add(e);
+            return;
+        }
+        switch (e.kind)
+        {
+            case EventKind.MouseMove:
+                if (mButtonChanged && e.value != mMousePosition) Wait(e);
+                else mMousePosition = e.value;
+                break;
+            case EventKind.ButtonDown:
+                if (!IsButton(e.code) || mButtonHeld[e.code]) break;
+                if (mButtonUp[e.code]) Wait(e);
+                else
+                {
+                    mButtonHeld[e.code] = true;
+                    mButtonDown[e.code] = true;
+                    mHeldButtonCount++;
+                    mAnyButtonDown = true;
+                    mButtonChanged = true;
+                }
+                break;
+            case EventKind.ButtonUp:
+                if (!IsButton(e.code) || !mButtonHeld[e.code]) break;
+                if (mButtonDown[e.code]) Wait(e);
+                else
+                {
+                    ReleaseButton(e.code);
+                    mButtonChanged = true;
+                }
+                break;
+            case EventKind.Scroll:
+                mScroll += e.value;
+                break;
+        }
+    }
+
+    /// <summary>Holds this pointer report, and every one after it, for the next frame.</summary>
+    private void Wait(in InputEvent e)
+    {
+        mPointerWaits = true;
+        mCarriedNext.Add(e);
     }
 
     private void ReleaseKey(int i)
@@ -350,7 +400,8 @@ public sealed class InputState
     private bool IsCarried(int fingerId)
     {
         foreach (var c in mCarriedNext)
-            if (c.code == fingerId) return true;
+            if (c.code == fingerId && c.kind is EventKind.TouchBegin or EventKind.TouchMove or EventKind.TouchEnd or EventKind.TouchCancel)
+                return true;
         return false;
     }
 
