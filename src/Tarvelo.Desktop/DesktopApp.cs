@@ -130,6 +130,7 @@ internal static class DesktopApp
         {
             clearColor = ClearColor,
             touchEmulation = o.TouchEmulation,
+            showFps = o.Dev,
         };
         stop.Requested += host.RequestStop;
         var settings = DesktopSettings.Load(o);

@@ -94,8 +94,11 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     /// <summary>What each frame is cleared to before anything is drawn.</summary>
     public Color clearColor { get; set; } = Color.black;
 
-    /// <summary>Draws the frame rate (and <see cref="DebugText"/>) in the top-left corner.</summary>
-    public bool showFps { get; set; } = true;
+    /// <summary>
+    /// Draws the frame rate (and <see cref="DebugText"/>) in the top-left corner: a developer aid, off unless
+    /// the run asks for it.
+    /// </summary>
+    public bool showFps { get; set; }
 
     /// <summary>
     /// Lets the mouse act as a touch screen: Left Control + left button is a finger, with Left Shift also held a

@@ -64,19 +64,29 @@ internal sealed class RaylibInput : IDisposable
         // Modifiers as the event saw them, or as the window layer holds them now (keys sent straight to the
         // window by another program do not change the server's modifier state).
         var (control, shift) = Modifiers();
-        foreach (var e in mEvents)
+        Report(mEvents, size, control, shift);
+    }
+
+    /// <summary>
+    /// Reports pointer events (window pixels, in the order they happened) to the engine's input: the left button
+    /// through <see cref="Touch"/>, which makes it a finger or mouse button 0; <paramref name="controlHeld"/> and
+    /// <paramref name="shiftHeld"/> are the window layer's modifier keys now, added to each event's own.
+    /// </summary>
+    internal void Report(IReadOnlyList<PointerEvent> events, Vector2 size, bool controlHeld, bool shiftHeld)
+    {
+        foreach (var e in events)
         {
             var at = ToScreen(e.position, (int)size.Y);
             switch (e.kind)
             {
                 case PointerEventKind.Move:
                     MoveMouse(at);
-                    Touch.Move(mInput, at, e.shift || shift, size);
+                    Touch.Move(mInput, at, e.shift || shiftHeld, size);
                     break;
                 case PointerEventKind.Press:
                     // The press happened where the pointer was then, whatever came after it in this frame.
                     MoveMouse(at);
-                    if (e.button == 0) Touch.Press(mInput, at, e.control || control, e.shift || shift, size);
+                    if (e.button == 0) Touch.Press(mInput, at, e.control || controlHeld, e.shift || shiftHeld, size);
                     else if (e.button < ButtonCount) SetButton(e.button, true);
                     break;
                 case PointerEventKind.Release:
@@ -91,7 +101,7 @@ internal sealed class RaylibInput : IDisposable
             }
         }
         // Shift alone (no pointer event) still adds or takes away the mirrored finger.
-        if (mLastMouse is { } last) Touch.Move(mInput, last, shift, size);
+        if (mLastMouse is { } last) Touch.Move(mInput, last, shiftHeld, size);
     }
 
     private void SamplePointer(Vector2 size)

@@ -25,6 +25,7 @@ public class RaylibHostTests
         var title = "tarvelo-input-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.Run(2);
+        Assert.True(host.pointerEvents, "an X11 window takes its pointer from the server's events");
         var window = WindowSession.TakeWindow(title);
 
         WindowSession.XDoTool("mousemove", "--window", window, "50", "60");
@@ -35,12 +36,13 @@ public class RaylibHostTests
         Assert.True(host.Context.Input.GetKey(KeyCode.A));
 
         WindowSession.XDoTool("keyup", "--window", window, "a");
-        WindowSession.XDoTool("mousedown", "--window", window, "3");
+        // Buttons as an input device gives them (xdotool's XTest), at the pointer, which is over the window.
+        WindowSession.XDoTool("mousedown", "3");
         host.Run(3);
         WindowSession.RunUntil(host, () => !host.Context.Input.GetKey(KeyCode.A) && host.Context.Input.GetMouseButton(1));
         Assert.False(host.Context.Input.GetKey(KeyCode.A));
         Assert.True(host.Context.Input.GetMouseButton(1));
-        WindowSession.XDoTool("mouseup", "--window", window, "3");
+        WindowSession.XDoTool("mouseup", "3");
         host.Run(3);
         WindowSession.RunUntil(host, () => !host.Context.Input.GetMouseButton(1));
         Assert.False(host.Context.Input.GetMouseButton(1));
@@ -56,20 +58,45 @@ public class RaylibHostTests
         var window = WindowSession.TakeWindow(title);
 
         WindowSession.XDoTool("mousemove", "--window", window, "40", "100");
-        WindowSession.XDoTool("keydown", "--window", window, "Control_L", "Shift_L");
-        WindowSession.XDoTool("mousedown", "--window", window, "1");
-        host.Run(3);
+        WindowSession.XDoTool("keydown", "Control_L", "Shift_L");
         var input = host.Context.Input;
+        WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl) && input.GetKey(KeyCode.LeftShift));
+        WindowSession.XDoTool("mousedown", "1");
         WindowSession.RunUntil(host, () => input.touchCount == 2);
         Assert.False(input.GetMouseButton(0));
         var fingers = input.touches.OrderBy(t => t.fingerId).Select(t => (t.fingerId, t.position)).ToArray();
         Assert.Equal([(0, new Vector2(40, Height - 100)), (1, new Vector2(Width - 40, 100))], fingers);
 
-        WindowSession.XDoTool("mouseup", "--window", window, "1");
-        WindowSession.XDoTool("keyup", "--window", window, "Shift_L", "Control_L");
-        host.Run(3);
+        WindowSession.XDoTool("mouseup", "1");
+        WindowSession.XDoTool("keyup", "Shift_L", "Control_L");
         WindowSession.RunUntil(host, () => input.touchCount == 0);
         Assert.Equal(0, input.touchCount);
+        Assert.False(input.GetMouseButton(0));
+    }
+
+    [WindowFact]
+    public void A_quick_tap_in_touch_mode_begins_in_one_frame_and_ends_in_the_next()
+    {
+        var title = "tarvelo-tap-" + Guid.NewGuid().ToString("N");
+        using var host = OpenWindow(title);
+        host.touchEmulation = true;
+        host.Run(2);
+        var window = WindowSession.TakeWindow(title);
+        var input = host.Context.Input;
+        WindowSession.XDoTool("mousemove", "--window", window, "30", "70");
+        WindowSession.XDoTool("keydown", "Control_L");
+        WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl));
+
+        var seen = new List<string>();
+        WindowSession.XDoTool("click", "1");
+        WindowSession.RunUntil(host, () =>
+        {
+            if (input.touchCount > 0) seen.Add(input.GetTouch(0).ToString());
+            return seen.Count > 0 && input.touchCount == 0;
+        });
+        WindowSession.XDoTool("keyup", "Control_L");
+
+        Assert.Equal([$"Touch(finger 0, Began, (30.0, {Height - 70}.0))", $"Touch(finger 0, Ended, (30.0, {Height - 70}.0))"], seen);
         Assert.False(input.GetMouseButton(0));
     }
 

@@ -15,26 +15,30 @@ public sealed class InputTests : IDisposable
 
     /// <summary>
     /// Scripts per frame, applied before the frame: d = down, u = up (in the order written), p = press (down this
-    /// frame, up the next). Expected per frame: K = held (GetKey), D = went down, U = went up; '-' for false.
+    /// frame, up the next). Expected per frame, for keys and for mouse buttons: K = held (GetKey), D = went down,
+    /// U = went up; '-' for false. A mouse button changes at most once a frame; a key shows every change at once.
     /// </summary>
     public static TheoryData<string, string[], string[]> ButtonScripts()
     {
-        var rows = new (string[] script, string[] expected)[]
+        var rows = new (string[] script, string[] key, string[] mouse)[]
         {
-            (["d", "", "u", ""], ["KD-", "K--", "--U", "---"]),
+            (["d", "", "u", ""], ["KD-", "K--", "--U", "---"], ["KD-", "K--", "--U", "---"]),
             // Pressed and released between two frames: the press still shows once, and so does the release.
-            (["du", ""], ["KDU", "---"]),
+            (["du", ""], ["KDU", "---"], ["KD-", "--U"]),
             // A repeated down from a held key is not a new press.
-            (["d", "d", ""], ["KD-", "K--", "K--"]),
-            // Released and pressed again between two frames: both edges show and the key stays down.
-            (["d", "ud", "u"], ["KD-", "KDU", "--U"]),
-            (["u", ""], ["---", "---"]),
-            (["p", "", ""], ["KD-", "--U", "---"]),
+            (["d", "d", ""], ["KD-", "K--", "K--"], ["KD-", "K--", "K--"]),
+            // Released and pressed again between two frames: a key shows both edges and stays down; a button
+            // is up for a frame, then down again, and its next release waits a frame behind that.
+            (["d", "ud", "u", ""], ["KD-", "KDU", "--U", "---"], ["KD-", "--U", "KD-", "--U"]),
+            // Two clicks between two frames.
+            (["dudu", "", "", ""], ["KDU", "---", "---", "---"], ["KD-", "--U", "KD-", "--U"]),
+            (["u", ""], ["---", "---"], ["---", "---"]),
+            (["p", "", ""], ["KD-", "--U", "---"], ["KD-", "--U", "---"]),
         };
         var data = new TheoryData<string, string[], string[]>();
         foreach (var device in new[] { "key", "mouse0", "mouse2" })
-            foreach (var (script, expected) in rows)
-                data.Add(device, script, expected);
+            foreach (var (script, key, mouse) in rows)
+                data.Add(device, script, device == "key" ? key : mouse);
         return data;
     }
 

@@ -75,35 +75,27 @@ public class UiWindowTests
         host.Run(3);
         var window = WindowSession.TakeWindow(title);
         host.Run(2);
-
-        // Window coordinates for xdotool: from the top-left.
-        string[] At(Vector2 screen) => [((int)screen.X).ToString(), ((int)(Height - screen.Y)).ToString()];
         var centre = SampleLayout.ScreenCentre(page.scroll.viewRect);
+        var step = page.scroll.scrollSensitivity;
 
+        // Three notches sent at once reach the window between two frames; each one counts.
         WindowSession.XDoTool(["mousemove", "--window", window, .. At(centre)]);
         host.Run(2);
-        // Raylib keeps one wheel event per frame, so the notches are a frame apart.
-        for (var i = 0; i < 3; i++)
-        {
-            WindowSession.XDoTool("click", "--window", window, "5");
-            host.Run(2);
-            var notches = i + 1;
-            WindowSession.RunUntil(host, () => page.scroll.content!.anchoredPosition.Y >= notches * 120f - 1, 30);
-        }
-        host.Run(3);
+        WindowSession.XDoTool("click", "--repeat", "3", "--delay", "0", "5");
+        WindowSession.RunUntil(host, () => page.scroll.content!.anchoredPosition.Y >= 3 * step - 1);
+        host.Run(10);
         var afterWheel = page.scroll.content!.anchoredPosition.Y;
-        Assert.True(afterWheel >= 3 * 120f - 1, $"wheel moved the list to {afterWheel}");
+        Assert.InRange(afterWheel, 3 * step - 1, 3 * step + 1);
 
         WindowSession.XDoTool(["mousemove", "--window", window, .. At(centre - new Vector2(0, 120))]);
-        WindowSession.XDoTool("mousedown", "--window", window, "1");
-        host.Run(2);
+        WindowSession.XDoTool("mousedown", "1");
         WindowSession.RunUntil(host, () => host.Context.Input.GetMouseButton(0));
         for (var i = 1; i <= 6; i++)
         {
             WindowSession.XDoTool(["mousemove", "--window", window, .. At(centre - new Vector2(0, 120 - 40 * i))]);
             host.Run(1);
         }
-        WindowSession.XDoTool("mouseup", "--window", window, "1");
+        WindowSession.XDoTool("mouseup", "1");
         WindowSession.RunUntil(host, () => !host.Context.Input.GetMouseButton(0));
         host.Run(30);
         var afterDrag = page.scroll.content.anchoredPosition.Y;
@@ -111,19 +103,48 @@ public class UiWindowTests
         Assert.Empty(page.clicks);
 
         host.Run(60); // let it settle before aiming at a row
-        var visible = page.rowButtons.First(b => RectTransformUtility.RectangleContainsScreenPoint(page.scroll.viewRect, SampleLayout.ScreenCentre(b.rectTransform())));
-        WindowSession.XDoTool(["mousemove", "--window", window, .. At(SampleLayout.ScreenCentre(visible.rectTransform()))]);
-        host.Run(2);
-        // The window host reads the left button's state once a frame, so the press is held for a few frames.
-        WindowSession.XDoTool("mousedown", "--window", window, "1");
-        host.Run(3);
-        WindowSession.RunUntil(host, () => host.Context.Input.GetMouseButton(0));
-        WindowSession.XDoTool("mouseup", "--window", window, "1");
-        host.Run(3);
+        var n = AimAtVisibleRow(host, page, window);
+        // Press and release with no time between them, as a touchpad tap or a quick click gives.
+        WindowSession.XDoTool("click", "1");
         WindowSession.RunUntil(host, () => page.clicks.Count > 0);
-
-        var n = page.rowButtons.IndexOf(visible) + 1;
         Assert.Equal(["row " + n], page.clicks);
         Assert.Equal($"点击了第 {n} 行", page.status.text);
+    }
+
+    [WindowFact]
+    public void A_quick_click_presses_a_button_once_and_a_double_click_twice()
+    {
+        var title = "tarvelo-ui-click-" + Guid.NewGuid().ToString("N");
+        using var host = OpenWindow(title);
+        var page = SampleLayout.Build();
+        host.Run(3);
+        var window = WindowSession.TakeWindow(title);
+        host.Run(2);
+        var n = AimAtVisibleRow(host, page, window);
+
+        WindowSession.XDoTool("click", "1");
+        WindowSession.RunUntil(host, () => page.clicks.Count > 0);
+        host.Run(10);
+        Assert.Equal(["row " + n], page.clicks);
+
+        // Both clicks of the double click reach the window before the next frame.
+        WindowSession.XDoTool("click", "--repeat", "2", "--delay", "0", "1");
+        WindowSession.RunUntil(host, () => page.clicks.Count >= 3);
+        host.Run(10);
+        Assert.Equal(Enumerable.Repeat("row " + n, 3), page.clicks);
+        Assert.False(host.Context.Input.GetMouseButton(0));
+    }
+
+    /// <summary>Window coordinates for xdotool: from the top-left.</summary>
+    private static string[] At(Vector2 screen) => [((int)screen.X).ToString(), ((int)(Height - screen.Y)).ToString()];
+
+    /// <summary>Puts the pointer on the button of a row in view and returns the row's number.</summary>
+    private static int AimAtVisibleRow(RaylibHost host, SampleLayout page, string window)
+    {
+        var visible = page.rowButtons.First(b => RectTransformUtility.RectangleContainsScreenPoint(page.scroll.viewRect, SampleLayout.ScreenCentre(b.rectTransform())));
+        var at = SampleLayout.ScreenCentre(visible.rectTransform());
+        WindowSession.XDoTool(["mousemove", "--window", window, .. At(at)]);
+        WindowSession.RunUntil(host, () => host.Context.Input.mousePosition == new Vector2((int)at.X, (int)at.Y));
+        return page.rowButtons.IndexOf(visible) + 1;
     }
 }
