@@ -139,6 +139,8 @@ internal sealed class ScenarioRunner : Behaviour
                 return Settled(step.Args[0], Drag(step.Args[0], Number(step.Args[1]), Number(step.Args[2])));
             case "wheel":
                 return Settled(step.Args[0], Sequence(() => input.SetMousePosition(Centre(step.Args[0])), 1, () => input.Scroll(new Vector2(0, Number(step.Args[1]))), 1));
+            case "locate":
+                return Settled(step.Args[0], Once(() => PrintWhere(step.Args[0]), 0));
             case "frames":
                 return Frames((int)Number(step.Args[0]));
             case "screenshot":
@@ -187,6 +189,19 @@ internal sealed class ScenarioRunner : Behaviour
         while (wait.MoveNext()) yield return wait.Current;
         if (mFailure is not null) yield break;
         while (then.MoveNext()) yield return then.Current;
+    }
+
+    /// <summary>
+    /// Prints "at PATH X Y": the node's centre in window pixels from the top-left, where a tool outside the app
+    /// (xdotool) points to press it as a user would.
+    /// </summary>
+    private void PrintWhere(string path)
+    {
+        var centre = Centre(path);
+        var x = (int)MathF.Round(centre.X);
+        var y = (int)MathF.Round(Screen.height - centre.Y);
+        mOut.WriteLine(string.Create(CultureInfo.InvariantCulture, $"at {path} {x} {y}"));
+        mOut.Flush();
     }
 
     private static float Number(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -25,6 +25,7 @@ internal static class ScenarioScript
         ["key"] = (1, 1),
         ["drag"] = (3, 3),
         ["wheel"] = (2, 2),
+        ["locate"] = (1, 1),
         ["frames"] = (1, 1),
         ["screenshot"] = (1, 1),
         ["expect-log"] = (1, 1),

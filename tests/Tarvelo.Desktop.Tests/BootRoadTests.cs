@@ -104,6 +104,59 @@ public sealed class BootRoadTests : IDisposable
         Assert.True(colours.Count > 50, $"{colours.Count} colours in the card area");
     }
 
+    [WindowFact]
+    public void A_quick_real_click_on_agree_moves_on_to_the_update_page_and_the_window_shows_no_frame_rate()
+    {
+        const string agree = "UIWarmPrompt/CenterPanel/ButAgree";
+        var shot = Path.Combine(mRoot, "prompt.png");
+        var file = Path.Combine(mRoot, "scenario.txt");
+        File.WriteAllText(file, $"""
+            wait-window UIWarmPrompt 30
+            frames 10
+            screenshot "{shot}"
+            locate {agree}
+            wait-window UICheckUpdate 60
+
+            """);
+
+        var r = DesktopProcess.RunActing(false, "at " + agree, (printed, pid) =>
+        {
+            var at = printed.Split('\n').First(l => l.StartsWith("at " + agree, StringComparison.Ordinal)).Trim().Split(' ');
+            using var pointer = PointerLock.Take();
+            var window = XDoTool("search", "--sync", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0];
+            // Right of the test windows in the top-left corner and of the windows other runs open in the middle.
+            XDoTool("windowmove", "--sync", window, "740", "0");
+            XDoTool("windowraise", window);
+            // Press and release with no time between them, through the input device as a user's click comes.
+            XDoTool("mousemove", "--window", window, at[2], at[3], "click", "1");
+        }, "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", file);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("ok wait-window UICheckUpdate", r.Stdout);
+        // The host's frame-rate line would be light text in the top-left corner of the dark page.
+        var png = PngImage.Read(shot);
+        var light = 0;
+        for (var y = 0; y < 40; y++)
+            for (var x = 0; x < 160; x++)
+            {
+                var (red, green, blue, _) = png[x, y];
+                if (Math.Max(red, Math.Max(green, blue)) > 120) light++;
+            }
+        Assert.True(light == 0, $"{light} light pixels in the top-left corner");
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"xdotool {string.Join(' ', args)} did not finish");
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result.Trim();
+    }
+
     [Fact]
     public void A_corrupted_MainArt_release_on_the_server_shows_the_update_error_and_leaves_the_installed_copy_whole()
     {

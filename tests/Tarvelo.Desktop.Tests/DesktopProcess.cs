@@ -43,6 +43,26 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, output.Stdout, output.Stderr);
     }
 
+    /// <summary>
+    /// Starts the program, waits until it printed a line containing <paramref name="ready"/>, then lets
+    /// <paramref name="act"/> do what a user would (given what the program printed so far and its process id),
+    /// and waits for the program to end.
+    /// </summary>
+    public static Result RunActing(bool withoutDisplay, string ready, Action<string, int> act, params string[] args)
+    {
+        using var p = Start(withoutDisplay, args);
+        var output = new Output(p, ready);
+        if (!output.Ready.Wait(Limit) || !output.Ready.Result)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            output.WaitForEnd(Limit);
+            Assert.Fail($"the program did not print \"{ready}\"; it wrote:\n{output.Stdout}{output.Stderr}");
+        }
+        act(output.Stdout, p.Id);
+        WaitForExit(p, output, args);
+        return new Result(p.ExitCode, output.Stdout, output.Stderr);
+    }
+
     public const int SigInt = 2;
     public const int SigTerm = 15;
 

@@ -22,6 +22,7 @@ public class RaylibHostTests
     [WindowFact]
     public void Mouse_and_keys_reach_the_engine_with_positions_from_the_bottom_left()
     {
+        using var pointer = PointerLock.Take();
         var title = "tarvelo-input-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.Run(2);
@@ -51,6 +52,7 @@ public class RaylibHostTests
     [WindowFact]
     public void With_touch_emulation_control_and_left_button_is_a_finger_not_a_click()
     {
+        using var pointer = PointerLock.Take();
         var title = "tarvelo-touch-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.touchEmulation = true;
@@ -77,6 +79,7 @@ public class RaylibHostTests
     [WindowFact]
     public void A_quick_tap_in_touch_mode_begins_in_one_frame_and_ends_in_the_next()
     {
+        using var pointer = PointerLock.Take();
         var title = "tarvelo-tap-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         host.touchEmulation = true;

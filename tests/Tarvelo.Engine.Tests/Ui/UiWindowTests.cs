@@ -69,6 +69,7 @@ public class UiWindowTests
     [WindowFact]
     public void The_page_scrolls_with_the_wheel_and_a_mouse_drag_and_reacts_to_clicks()
     {
+        using var pointer = PointerLock.Take();
         var title = "tarvelo-ui-input-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         var page = SampleLayout.Build();
@@ -114,6 +115,7 @@ public class UiWindowTests
     [WindowFact]
     public void A_quick_click_presses_a_button_once_and_a_double_click_twice()
     {
+        using var pointer = PointerLock.Take();
         var title = "tarvelo-ui-click-" + Guid.NewGuid().ToString("N");
         using var host = OpenWindow(title);
         var page = SampleLayout.Build();
