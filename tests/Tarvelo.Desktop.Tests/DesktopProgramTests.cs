@@ -123,21 +123,25 @@ public class DesktopProgramTests
         Assert.Contains("cannot open a window", r.Stderr);
     }
 
-    [WindowFact]
-    public void Window_run_writes_a_screenshot_of_its_last_frame()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Window_run_writes_a_screenshot_of_its_last_frame(bool dev)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "nested", "last.png");
         try
         {
-            var r = DesktopProcess.Run(withoutDisplay: false, "--frames", "30", "--size", "360x640", "--screenshot", shot);
+            string[] devFlag = dev ? ["--dev"] : [];
+            var r = DesktopProcess.Run(withoutDisplay: false, ["--frames", "30", "--size", "360x640", "--screenshot", shot, .. devFlag]);
 
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
             var png = PngImage.Read(shot);
             Assert.Equal((360, 640), (png.Width, png.Height));
 
-            // The window shows the app's first page over the clear colour, and the FPS line in the top-left corner:
-            // the picture is neither the bare clear colour nor one flat fill (a blank or unread frame).
+            // The window shows the app's first page over the clear colour, and in a developer run the FPS line in
+            // the top-left corner: the picture is neither the bare clear colour nor one flat fill (a blank or
+            // unread frame).
             Color32 clear = DesktopApp.ClearColor;
             var painted = 0;
             var outside = 0;
@@ -159,7 +163,8 @@ public class DesktopProgramTests
             }
             Assert.True(painted > outside / 2, $"only {painted} of {outside} pixels show the first page");
             Assert.True(colours.Count >= 3, $"the frame holds {colours.Count} colour(s): blank, not a page");
-            Assert.True(overlayInk > 20, $"the FPS line left only {overlayInk} bright pixels");
+            if (dev) Assert.True(overlayInk > 20, $"the FPS line left only {overlayInk} bright pixels");
+            else Assert.True(overlayInk == 0, $"{overlayInk} bright pixels where a developer run shows the FPS line");
         }
         finally
         {
