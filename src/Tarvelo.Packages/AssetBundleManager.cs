@@ -17,6 +17,13 @@ public static partial class AssetBundleManager
 
     public static Profile[] profiles => S.profiles;
 
+    /// <summary>Bounds on text bodies and archive contents; from the profile file once initialised.</summary>
+    public static PackageLimits limits
+    {
+        get => S.limits;
+        set => S.limits = value ?? new PackageLimits();
+    }
+
     /// <summary>The installed composer of server URLs; null until initialisation (or until one is set).</summary>
     public static IServerFilePath? ServerFilePath => S.serverFilePath;
 
@@ -32,13 +39,16 @@ public static partial class AssetBundleManager
             return request;
         });
 
-    internal static void CompleteInitialisation(Profile[] loaded)
+    internal static void CompleteInitialisation(Profile[] loaded, PackageLimits limits)
     {
         var s = S;
         s.profiles = loaded;
+        s.limits = limits;
         s.isInited = true;
         if (GetProfile("") is { useDefaultGetProjectVersion: true }) s.getProjectVersion = typeof(GetProjectVersionDefault);
         s.serverFilePath = new DefaultServerFilePath();
+        // Nothing installs before initialisation ends, so no staging folder can be in use yet.
+        ArchiveInstall.RemoveLeftoverStaging(Application.persistentDataPath, OrvexTools.GetCurrentPlatformName());
     }
 
     /// <summary>

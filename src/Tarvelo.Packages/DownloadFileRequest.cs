@@ -7,9 +7,10 @@ namespace OrvexManager;
 
 /// <summary>
 /// Downloads one file through "{target}.tempFile", resuming from what an earlier try left there, and moves it
-/// into place in one step. A sidecar "{target}.tempFile.url" names the URL the temporary file belongs to; a
-/// temporary file of another URL is thrown away, never resumed. Downloads of the same target run one after
-/// the other.
+/// into place in one step. A sidecar "{target}.tempFile.url" names the URL the temporary file belongs to (first
+/// line) and the server's validator of that file (second line, when the server sent one); a temporary file of
+/// another URL is thrown away, and a resume asks with "If-Range" so a file changed on the server starts again
+/// from byte 0 instead of being spliced. Downloads of the same target run one after the other.
 /// </summary>
 public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileRequest>
 {
@@ -22,15 +23,18 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
     private readonly string tempfile;
     private readonly long mLength;
     private readonly string mMd5;
+    private readonly long mMaxBytes;
     private Dictionary<string, DownloadFileRequest>? mTargets;
 
-    private DownloadFileRequest(string fileUrl, string localFile, long length, string md5)
+    private DownloadFileRequest(string fileUrl, string localFile, long length, string md5, long maxBytes)
     {
         file_url = fileUrl;
         localfile = localFile;
         tempfile = localFile + TempSuffix;
         mLength = length;
         mMd5 = md5;
+        // A known length is also the most the body may bring.
+        mMaxBytes = length > 0 ? length : Math.Max(0, maxBytes);
     }
 
     /// <summary>Bytes per second over the last frame.</summary>
@@ -53,13 +57,17 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
     /// <paramref name="length"/> above 0 the final size must match; with an <paramref name="md5"/> the file must
     /// have that digest, else the temporary file is deleted and the request fails.
     /// </summary>
-    public static DownloadFileRequest? Download(string file_url, string localfile, long length, string md5)
+    public static DownloadFileRequest? Download(string file_url, string localfile, long length, string md5) =>
+        Download(file_url, localfile, length, md5, 0);
+
+    /// <param name="maxBytes">With no known length, the largest file accepted (0: any); a larger one fails the request.</param>
+    internal static DownloadFileRequest? Download(string file_url, string localfile, long length, string md5, long maxBytes)
     {
         file_url ??= "";
         var target = FullPath(localfile ?? "");
         return AssetBundleManager.ExecuteOnlyOnceAtATime("DownloadFileRequest:" + file_url + "|" + target, () =>
         {
-            var request = new DownloadFileRequest(file_url, target, length, md5 ?? "");
+            var request = new DownloadFileRequest(file_url, target, length, md5 ?? "", maxBytes);
             RoutineStarter.Start(request.Run());
             return request;
         });
@@ -94,7 +102,35 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
         while (mTargets.TryGetValue(localfile, out var other) && other != this) yield return other;
         mTargets[localfile] = this;
 
-        var failure = PrepareTemp();
+        // A resume that the server answers from another version of the file is thrown away and started again
+        // once from byte 0.
+        for (var attempt = 0; ; attempt++)
+        {
+            var outcome = new Attempt();
+            yield return Fetch(outcome);
+            if (outcome.restart && attempt == 0)
+            {
+                Debug.LogWarningFormat("服务器文件已变化,重新下载:{0}", file_url);
+                DeleteTemp();
+                continue;
+            }
+            if (outcome.restart)
+            {
+                DeleteTemp();
+                Completed(string.Format(CultureInfo.InvariantCulture, "下载范围不匹配:{0}", file_url));
+            }
+            yield break;
+        }
+    }
+
+    private sealed class Attempt
+    {
+        public bool restart;
+    }
+
+    private IEnumerator Fetch(Attempt outcome)
+    {
+        var failure = PrepareTemp(out var validator);
         if (failure is not null)
         {
             Completed(failure);
@@ -104,13 +140,18 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
         FileRangeReceiver receiver;
         try
         {
-            receiver = new FileRangeReceiver(tempfile, fetch);
+            receiver = new FileRangeReceiver(tempfile, fetch, validator, mMaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Completed(string.Format(CultureInfo.InvariantCulture, "打开临时文件失败:{0} error:{1}", tempfile, e.Message));
             yield break;
         }
+        // The sidecar names the file version the temporary file holds before any byte of it is written.
+        receiver.StartDownloadEvent += () =>
+        {
+            if (receiver.Accepted && receiver.ResponseValidator != validator) WriteSidecar(receiver.ResponseValidator);
+        };
         fetch.downloadHandler = receiver;
         fetch.SendWebRequest();
         float stall = 0;
@@ -157,9 +198,28 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
             Completed(failure);
             yield break;
         }
-        var status = fetch.responseCode;
-        if (fetch.result == WebRequestResult.Success && status is 200 or 206 && !receiver.RangeMismatch)
+        if (receiver.TooLarge)
         {
+            DeleteTemp();
+            Completed(mLength > 0
+                ? string.Format(CultureInfo.InvariantCulture, "文件大小不一致:{0} 期望:{1} 实际:{2}", file_url, mLength, Math.Max(receiver.TotalFileSize, receiver.CurFileSize))
+                : BoundedTextReceiver.TooLarge(file_url, mMaxBytes));
+            yield break;
+        }
+        if (receiver.RangeMismatch)
+        {
+            outcome.restart = true;
+            yield break;
+        }
+        var status = fetch.responseCode;
+        if (fetch.result == WebRequestResult.Success && status is 200 or 206)
+        {
+            // A 206 that stopped short of the size in its Content-Range is a cut, whatever the transport said.
+            if (status == 206 && receiver.ContentRangeTotal >= 0 && receiver.CurFileSize < receiver.ContentRangeTotal)
+            {
+                Completed(string.Format(CultureInfo.InvariantCulture, "下载中断:{0}", file_url));
+                yield break;
+            }
             yield return Promote();
             yield break;
         }
@@ -174,6 +234,13 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
             }
             DeleteTemp();
             Completed(fetch.error ?? "HTTP 416");
+            yield break;
+        }
+        if (fetch.result == WebRequestResult.ConnectionError && status is 200 or 206)
+        {
+            // The body had begun and the connection went away: the temporary file keeps what arrived.
+            Debug.LogWarningFormat("下载中断:{0} error:{1}", file_url, fetch.error);
+            Completed(string.Format(CultureInfo.InvariantCulture, "下载中断:{0}", file_url));
             yield break;
         }
         Completed(fetch.error ?? "HTTP " + status.ToString(CultureInfo.InvariantCulture));
@@ -235,25 +302,54 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
         Completed();
     }
 
-    /// <summary>Throws away a temporary file that belongs to another URL, then records this URL beside it.</summary>
-    private string? PrepareTemp()
+    /// <summary>
+    /// Throws away a temporary file that belongs to another URL, then records this URL beside it; gives the
+    /// validator recorded for the temporary file ("" when there is none).
+    /// </summary>
+    private string? PrepareTemp(out string validator)
     {
+        validator = "";
         var sidecar = tempfile + SourceSuffix;
         try
         {
             if (File.Exists(tempfile))
             {
-                var recorded = File.Exists(sidecar) ? File.ReadAllText(sidecar) : null;
-                if (recorded != file_url) File.Delete(tempfile);
+                var lines = File.Exists(sidecar) ? File.ReadAllText(sidecar).Split('\n') : [];
+                if (lines.Length == 0 || lines[0] != file_url) File.Delete(tempfile);
+                else if (lines.Length > 1) validator = lines[1];
             }
             var dir = Path.GetDirectoryName(tempfile);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(sidecar, file_url);
+            WriteSidecarOrThrow(validator);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return string.Format(CultureInfo.InvariantCulture, "准备临时文件失败:{0} error:{1}", tempfile, e.Message);
+        }
+    }
+
+    private void WriteSidecarOrThrow(string validator) =>
+        File.WriteAllText(tempfile + SourceSuffix, validator.Length > 0 ? file_url + "\n" + validator : file_url);
+
+    private void WriteSidecar(string validator)
+    {
+        try
+        {
+            WriteSidecarOrThrow(validator);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without the validator a later resume cannot tell a changed file: start that one from byte 0.
+            Debug.LogWarningFormat("写入下载记录失败:{0} error:{1}", tempfile, e.Message);
+            try
+            {
+                File.Delete(tempfile + SourceSuffix);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do; a temporary file without its sidecar is never resumed.
+            }
         }
     }
 

@@ -107,7 +107,7 @@ public sealed class DownloadFilesRequest : CustomAsyncOperation<DownloadFilesReq
         {
             var entry = downloadObjects.Dequeue();
             if (string.IsNullOrEmpty(entry.url) || string.IsNullOrEmpty(entry.localfile)) continue;
-            var request = DownloadFileRequest.Download(entry.url, entry.localfile, entry.length);
+            var request = DownloadFileRequest.Download(entry.url, entry.localfile, entry.length, "", entry.maxLength);
             if (request is null) continue;
             downloadFiles.Add(request);
             request.completed += done =>

@@ -6,4 +6,7 @@ public sealed class DownloadObjectInfo
     public string url = "";
     public string localfile = "";
     public long length;
+
+    /// <summary>With no known length, the largest file accepted (0: any).</summary>
+    internal long maxLength;
 }

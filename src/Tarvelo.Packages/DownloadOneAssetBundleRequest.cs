@@ -164,7 +164,7 @@ public sealed class DownloadOneAssetBundleRequest : CustomAsyncOperation<Downloa
             {
                 // The server manifest is staged; only its header reaches the device record.
                 var staged = OrvexTools.LocalResPath(projectName, OrvexConst.project_build_info + ReservedNames.StagingSuffix);
-                var fetch = DownloadFileRequest.Download(manifestUrl, staged, 0);
+                var fetch = DownloadFileRequest.Download(manifestUrl, staged, 0, "", AssetBundleManager.limits.maxManifestBytes);
                 if (fetch is not null) yield return fetch;
                 if (fetch is null || !string.IsNullOrEmpty(fetch.error))
                 {

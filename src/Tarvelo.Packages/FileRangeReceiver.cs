@@ -6,9 +6,10 @@ using Tarvelo.Engine.Net;
 namespace OrvexManager;
 
 /// <summary>
-/// Streams a download into its temporary file and asks for the rest of it with "Range". A 206 whose range
-/// starts at the file's length is appended; a 200 (the server ignored the range) replaces the file; any other
-/// status writes nothing.
+/// Streams a download into its temporary file and asks for the rest of it with "Range" (and, when the file's
+/// validator is known, "If-Range", so a server whose file changed answers with the whole new file). A 206
+/// whose range starts at the file's length and whose validator is the one asked for is appended; a 200 (the
+/// file changed, or the server ignored the range) replaces the file; any other status writes nothing.
 /// </summary>
 public sealed class FileRangeReceiver : DownloadHandler
 {
@@ -19,9 +20,17 @@ public sealed class FileRangeReceiver : DownloadHandler
     // buffer for each would keep the collector busy on the main thread.
     private byte[]? mBuffer;
     private int mBuffered;
+    private readonly long mMaxFileSize;
 
-    public FileRangeReceiver(string path, WebRequest webRequest)
+    public FileRangeReceiver(string path, WebRequest webRequest) : this(path, webRequest, "", 0)
     {
+    }
+
+    /// <param name="validator">The ETag or Last-Modified of the server file the temporary file holds the start of; "" when unknown.</param>
+    /// <param name="maxFileSize">Largest file accepted (0: no limit); a larger one aborts the fetch and sets <see cref="TooLarge"/>.</param>
+    public FileRangeReceiver(string path, WebRequest webRequest, string validator, long maxFileSize)
+    {
+        mMaxFileSize = maxFileSize;
         Path = path;
         this.webRequest = webRequest;
         var dir = System.IO.Path.GetDirectoryName(path);
@@ -33,6 +42,23 @@ public sealed class FileRangeReceiver : DownloadHandler
         if (existed) LocalFileSize = FileStream.Length;
         CurFileSize = LocalFileSize;
         webRequest.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+        // Only a resumed file needs the check; a start from byte 0 takes whatever the server has.
+        if (LocalFileSize > 0 && validator.Length > 0)
+        {
+            RequestedValidator = validator;
+            webRequest.SetRequestHeader("If-Range", validator);
+        }
+    }
+
+    /// <summary>
+    /// The validator that identifies a response's file: a strong ETag, else Last-Modified, else "". A weak
+    /// ETag cannot vouch for byte ranges and is not used.
+    /// </summary>
+    public static string ValidatorOf(WebRequest response)
+    {
+        var etag = response.GetResponseHeader("ETag")?.Trim() ?? "";
+        if (etag.Length > 0 && !etag.StartsWith("W/", StringComparison.Ordinal)) return etag;
+        return response.GetResponseHeader("Last-Modified")?.Trim() ?? "";
     }
 
     public string Path { get; }
@@ -48,8 +74,23 @@ public sealed class FileRangeReceiver : DownloadHandler
     /// <summary>The size after "/" in the response's Content-Range, or -1.</summary>
     public long ContentRangeTotal { get; private set; } = -1;
 
-    /// <summary>Set when a 206 answered a different range than the one asked for; nothing was written.</summary>
+    /// <summary>
+    /// Set when a 206 answered a different range than the one asked for, or came from another version of the
+    /// file than the one resumed; nothing was written.
+    /// </summary>
     public bool RangeMismatch { get; private set; }
+
+    /// <summary>The validator sent with "If-Range"; "" when none was.</summary>
+    public string RequestedValidator { get; } = "";
+
+    /// <summary>The validator of the response whose bytes the file now holds; "" before the headers or when the server sent none.</summary>
+    public string ResponseValidator { get; private set; } = "";
+
+    /// <summary>True once the response's body is being taken into the file (a matching 206, or a 200).</summary>
+    public bool Accepted => mWriting;
+
+    /// <summary>Set when the file would grow beyond the size limit; the fetch was aborted.</summary>
+    public bool TooLarge { get; private set; }
 
     public event Action? StartDownloadEvent;
     public event Action<ulong>? DownloadedSizeUpdateEvent;
@@ -67,7 +108,8 @@ public sealed class FileRangeReceiver : DownloadHandler
         if (contentRange is not null) ParseContentRange(contentRange, out rangeStart);
         if (long.TryParse(webRequest.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var header))
             length = header;
-        if (status == 206 && rangeStart == LocalFileSize)
+        ResponseValidator = ValidatorOf(webRequest);
+        if (status == 206 && rangeStart == LocalFileSize && (RequestedValidator.Length == 0 || ResponseValidator == RequestedValidator))
         {
             mWriting = true;
         }
@@ -86,6 +128,7 @@ public sealed class FileRangeReceiver : DownloadHandler
             mWriting = true;
         }
         TotalFileSize = LocalFileSize + Math.Max(0, length);
+        if (mWriting && mMaxFileSize > 0 && TotalFileSize > mMaxFileSize) TooLarge = true;
         LastTime = Time.realtimeSinceStartup;
         LastDataSize = CurFileSize;
         try
@@ -114,8 +157,13 @@ public sealed class FileRangeReceiver : DownloadHandler
 
     protected override bool ReceiveData(ReadOnlySpan<byte> data)
     {
-        if (RangeMismatch) return false;
+        if (RangeMismatch || TooLarge) return false;
         if (!mWriting || data.Length == 0 || FileStream is null) return true;
+        if (mMaxFileSize > 0 && CurFileSize + data.Length > mMaxFileSize)
+        {
+            TooLarge = true;
+            return false;
+        }
         Append(data);
         CurFileSize += data.Length;
         var now = Time.realtimeSinceStartup;

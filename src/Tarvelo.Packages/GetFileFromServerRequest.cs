@@ -5,7 +5,11 @@ using Tarvelo.Engine.Net;
 
 namespace OrvexManager;
 
-/// <summary>Fetches one small text file of a published version, with up to two immediate retries.</summary>
+/// <summary>
+/// Fetches one small text file of a published version, with up to two immediate retries. The body is read
+/// through the manifest size limit and the time-out covers the whole transfer, so an endless or slow answer
+/// ends as a failed fetch instead of filling memory.
+/// </summary>
 public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromServerRequest>
 {
     private const int TimeoutSeconds = 10;
@@ -19,6 +23,9 @@ public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromS
     public string text { get; private set; } = "";
     public string request_url { get; private set; } = "";
     public int retryCount { get; private set; }
+
+    /// <summary>Body bytes received over all attempts.</summary>
+    public long bytesRead { get; private set; }
 
     internal IEnumerator GetFileFromServer(string projectName, string version, string fileName)
     {
@@ -36,20 +43,32 @@ public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromS
             Completed(e.Message);
             yield break;
         }
+        var receiver = new BoundedTextReceiver(AssetBundleManager.limits.maxManifestBytes);
         var fetch = WebRequest.Get(request_url);
+        fetch.downloadHandler = receiver;
         fetch.timeout = TimeoutSeconds;
         yield return fetch.SendWebRequest();
+        bytesRead += receiver.receivedBytes;
         if (fetch.result == WebRequestResult.Success)
         {
-            text = fetch.text ?? "";
-            fetch.Dispose();
+            text = receiver.text;
+            Release(fetch, receiver);
+            isCompleted = true;
+            yield break;
+        }
+        if (receiver.overLimit)
+        {
+            // The same answer would come again: no retry.
+            error = BoundedTextReceiver.TooLarge(request_url, receiver.limit);
+            Debug.LogError(error);
+            Release(fetch, receiver);
             isCompleted = true;
             yield break;
         }
         retryCount++;
         if (retryCount <= MaxRetries)
         {
-            fetch.Dispose();
+            Release(fetch, receiver);
             Debug.Log("请求版本号重试:" + retryCount.ToString(CultureInfo.InvariantCulture));
             RoutineStarter.Start(GetFileFromServer(projectName, version, fileName));
             yield break;
@@ -62,7 +81,13 @@ public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromS
             text = "";
             Debug.LogErrorFormat("网络路径:{0} 不存在!请检查 url 填写是否正确!", request_url);
         }
-        fetch.Dispose();
+        Release(fetch, receiver);
         isCompleted = true;
+    }
+
+    private static void Release(WebRequest fetch, BoundedTextReceiver receiver)
+    {
+        fetch.Dispose();
+        receiver.Dispose();
     }
 }

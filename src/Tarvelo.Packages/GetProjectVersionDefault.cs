@@ -41,13 +41,20 @@ public sealed class GetProjectVersionDefault : Behaviour, IGetProjectVersion
             is_done = true;
             yield break;
         }
+        using var receiver = new BoundedTextReceiver(PackageLimits.VersionBytes);
         using var fetch = WebRequest.Get(url);
+        fetch.downloadHandler = receiver;
         fetch.timeout = TimeoutSeconds;
         yield return fetch.SendWebRequest();
         is_done = true;
+        if (receiver.overLimit)
+        {
+            error = BoundedTextReceiver.TooLarge(url, receiver.limit);
+            yield break;
+        }
         if (fetch.result == WebRequestResult.Success)
         {
-            version = (fetch.text ?? "").Trim();
+            version = receiver.text.Trim();
             yield break;
         }
         error = fetch.error ?? "";

@@ -8,7 +8,7 @@ namespace OrvexManager;
 
 /// <summary>
 /// Reads "profile_setting.json" from the built-in data folder. A missing or unreadable file, bad JSON or no
-/// "Default" profile ends the request with an error and leaves the package uninitialised.
+/// "Default" profile (or a limit out of range) ends the request with an error and leaves the package uninitialised.
 /// </summary>
 public sealed class InitializeRequest : CustomAsyncOperation<InitializeRequest>
 {
@@ -46,7 +46,13 @@ public sealed class InitializeRequest : CustomAsyncOperation<InitializeRequest>
             Fail(string.Format(CultureInfo.InvariantCulture, "配置文件中没有 Default 配置:{0}", path));
             yield break;
         }
-        AssetBundleManager.CompleteInitialisation(profiles);
+        var limits = config?.limits ?? new PackageLimits();
+        if (limits.Invalid() is { } invalid)
+        {
+            Fail(invalid + " " + path);
+            yield break;
+        }
+        AssetBundleManager.CompleteInitialisation(profiles, limits);
         Completed();
     }
 

@@ -12,6 +12,7 @@ internal sealed class PackageState
     public static PackageState Current => EngineContext.Current.Services.Get<PackageState>();
 
     public Profile[] profiles = [];
+    public PackageLimits limits = new();
     public bool isInited;
     public IServerFilePath? serverFilePath;
     public Type? getProjectVersion;

@@ -4,4 +4,7 @@ namespace OrvexManager;
 public sealed class ProfileConfig
 {
     public Profile[] profiles = [];
+
+    /// <summary>Optional; a file without it gets the defaults.</summary>
+    public PackageLimits? limits;
 }

@@ -19,6 +19,9 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
     public long DownloadedSize { get; private set; }
     public long NeedDownloadedSize { get; private set; }
 
+    /// <summary>Body bytes of the archive's checksum file that were received.</summary>
+    internal long ChecksumBytesRead { get; private set; }
+
     internal IEnumerator RunFromCheck(string projectName)
     {
         yield return WaitForInit();
@@ -96,6 +99,7 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             var target = isManifest ? staged : OrvexTools.LocalResPath(projectName, entry.bundleName) + ReservedNames.StagingSuffix;
             entries[target] = entry;
             var item = new DownloadObjectInfo { url = source, localfile = target, length = entry.bundleSize };
+            if (isManifest) item.maxLength = AssetBundleManager.limits.maxManifestBytes;
             // The manifest goes first: its header (suffix, dependencies) reaches the record before the files.
             if (isManifest) list.Insert(0, item);
             else list.Add(item);
@@ -283,17 +287,27 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
         }
         DownloadedSize = download.DownloadedSize;
         string expected;
+        using (var receiver = new BoundedTextReceiver(PackageLimits.ChecksumBytes))
         using (var fetch = WebRequest.Get(md5Url))
         {
+            fetch.downloadHandler = receiver;
             fetch.timeout = ChecksumTimeoutSeconds;
             yield return fetch.SendWebRequest();
+            ChecksumBytesRead = receiver.receivedBytes;
+            if (receiver.overLimit)
+            {
+                var text = BoundedTextReceiver.TooLarge(md5Url, receiver.limit);
+                Debug.LogError(text);
+                Completed(text);
+                yield break;
+            }
             if (fetch.result != WebRequestResult.Success)
             {
                 Completed(fetch.error ?? "获取md5失败:" + md5Url);
                 yield break;
             }
             // Compared as it is: the file holds exactly 32 lower-case hex digits.
-            expected = fetch.text ?? "";
+            expected = receiver.text;
         }
         var digest = OrvexTools.CaculateFileMD5(localZip);
         if (digest is not null) yield return digest;
@@ -309,7 +323,8 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             yield break;
         }
         var folder = OrvexTools.DataPath(projectName);
-        var unpack = Task.Run(() => ArchiveInstall.Unpack(localZip, folder));
+        var limits = AssetBundleManager.limits;
+        var unpack = Task.Run(() => ArchiveInstall.Unpack(localZip, folder, limits));
         while (!unpack.IsCompleted) yield return null;
         if (!unpack.IsCompletedSuccessfully)
         {

@@ -46,19 +46,43 @@ public static class ZipTools
             Debug.LogErrorFormat("Cannot find file '{0}'", zipFilePath);
             return false;
         }
-        var archiveName = Path.GetFileName(zipFilePath);
         using var archive = ZipFile.OpenRead(zipFilePath);
-        var files = new List<(ZipArchiveEntry entry, string[] segments)>();
+        Extract(archive, Path.GetFileName(zipFilePath), targetDirectory, null);
+        return true;
+    }
+
+    /// <summary>The file entries with their checked names ("/"-separated), in archive order.</summary>
+    /// <exception cref="InvalidDataException">A refused name, or two entries for the same file.</exception>
+    internal static List<(ZipArchiveEntry entry, string[] segments, string name)> Files(ZipArchive archive, string archiveName)
+    {
+        var files = new List<(ZipArchiveEntry entry, string[] segments, string name)>();
+        // Two entries for one file would let the one that is checked differ from the one that stays.
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var entry in archive.Entries)
         {
             var segments = EntrySegments(entry.FullName, archiveName, out var isFolder)
                 ?? throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "压缩包条目不合法:{0}", entry.FullName));
-            if (!isFolder) files.Add((entry, segments));
+            if (isFolder) continue;
+            var name = string.Join('/', segments);
+            if (!seen.Add(name)) throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "压缩包条目重复:{0}", entry.FullName));
+            files.Add((entry, segments, name));
         }
+        return files;
+    }
+
+    /// <summary>
+    /// Unpacks the file entries into <paramref name="targetDirectory"/>. With a budget, what the archive's
+    /// directory declares is checked before anything is written, and the bytes are counted as they come out.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A refused name or a bound passed; the caller discards the folder.</exception>
+    internal static void Extract(ZipArchive archive, string archiveName, string targetDirectory, ArchiveBudget? budget)
+    {
+        var files = Files(archive, archiveName);
+        budget?.CheckDeclared(files.Select(f => (f.name, f.entry.Length, f.entry.CompressedLength)).ToList());
         var root = Path.GetFullPath(targetDirectory);
         Directory.CreateDirectory(root);
         var buffer = new byte[UnzipBlock];
-        foreach (var (entry, segments) in files)
+        foreach (var (entry, segments, name) in files)
         {
             var target = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
             if (!target.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
@@ -66,10 +90,16 @@ public static class ZipTools
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             using var from = entry.Open();
             using var to = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
+            long written = 0;
             int n;
-            while ((n = from.Read(buffer, 0, buffer.Length)) > 0) to.Write(buffer, 0, n);
+            while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                written += n;
+                // Counted before the block is written: a refused entry never grows past its bound.
+                budget?.Unpacked(name, written, entry.CompressedLength, n);
+                to.Write(buffer, 0, n);
+            }
         }
-        return true;
     }
 
     /// <summary>Packs the top-level files of a folder into an archive (compression level 9).</summary>
