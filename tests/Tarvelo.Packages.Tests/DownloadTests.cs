@@ -37,7 +37,7 @@ public sealed class DownloadTests : PackageTest
         var content = FileServer.Put(ServerFile, 300_000);
         FileServer.Control($"cut?after=123457&path={mName}");
         var first = Download();
-        Assert.NotEqual("", first.error);
+        Assert.Equal($"下载中断:{FileServer.Url(ServerFile)}", first.error);
         Assert.Equal(123457, new FileInfo(Temp).Length);
         Assert.False(File.Exists(Target));
 

@@ -129,4 +129,25 @@ public sealed class ProfileTests : PackageTest
         Assert.False(AssetBundleManager.isInited);
         Assert.Contains(init.error, Logs(LogType.Error));
     }
+
+    [Theory]
+    [InlineData("", "", 16777216L, 200)]
+    [InlineData(", \"limits\": { \"maxManifestBytes\": 1024, \"maxCompressionRatio\": 50 }", "", 1024L, 50)]
+    [InlineData(", \"limits\": { \"maxCompressionRatio\": 0 }", "配置文件中的限制不合法:maxCompressionRatio=0", 0L, 0)]
+    [InlineData(", \"limits\": { \"maxManifestBytes\": -1 }", "配置文件中的限制不合法:maxManifestBytes=-1", 0L, 0)]
+    [InlineData(", \"limits\": { \"maxManifestBytes\": 1e999 }", "解析配置文件失败:", 0L, 0)]
+    public void Limits_come_from_the_profile_file_and_one_out_of_range_stops_initialisation(string limits, string error, long manifest, int ratio)
+    {
+        File.WriteAllText(Path.Combine(BuiltIn, OrvexConst.profile_setting), "{ \"profiles\": [ { \"name\": \"Default\" } ]" + limits + " }");
+        var init = AssetBundleManager.InitializeAsync()!;
+        Run(() => init.isDone);
+        if (error.Length > 0)
+        {
+            Assert.StartsWith(error, init.error, StringComparison.Ordinal);
+            Assert.False(AssetBundleManager.isInited);
+            return;
+        }
+        Assert.Equal("", init.error);
+        Assert.Equal((manifest, ratio, 4194304L), (AssetBundleManager.limits.maxManifestBytes, AssetBundleManager.limits.maxCompressionRatio, AssetBundleManager.limits.maxUnlistedEntryBytes));
+    }
 }

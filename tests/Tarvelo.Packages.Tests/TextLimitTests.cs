@@ -140,4 +140,26 @@ public sealed class TextLimitTests : PackageTest, IClassFixture<SampleProject>
         Assert.Equal($"文件过大:{server.BaseUrl}/versions/{P}/version.txt 超过4096字节", version.error);
         Assert.InRange(server.BodyBytesSent, 1, 48L * 1024 * 1024);
     }
+
+    [Theory]
+    [InlineData(1000L, 0L, "文件大小不一致:{0} 期望:1000 实际:")]
+    [InlineData(0L, 4096L, "文件过大:{0} 超过4096字节")]
+    public void A_download_that_outgrows_its_known_length_or_cap_stops_and_keeps_nothing(long length, long cap, string error)
+    {
+        using var server = new LoopbackServer(async (request, stream) =>
+        {
+            await LoopbackServer.HeadAsync(stream, 200);
+            await request.Server.EndlessAsync(stream);
+        });
+        var init = AssetBundleManager.InitializeAsync();
+        Run(() => init is null || init.isDone);
+        var url = server.BaseUrl + "/endless.bin";
+        var target = Path.Combine(Persistent, "dl", "endless.bin");
+        var download = DownloadFileRequest.Download(url, target, length, "", cap)!;
+        Run(() => download.isDone, "download");
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, error, url), download.error, StringComparison.Ordinal);
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".tempFile"));
+        Assert.InRange(server.BodyBytesSent, 1, 48L * 1024 * 1024);
+    }
 }
