@@ -26,6 +26,8 @@ internal sealed class RaylibInput : IDisposable
     private readonly bool[] mButtonHeld = new bool[ButtonCount];
     private readonly StringBuilder mText = new();
     private Vector2? mLastMouse;
+    // Shift as the latest pointer event saw it.
+    private bool mEventShift;
 
     /// <param name="input">Where the input goes.</param>
     /// <param name="pointer">The window's pointer events, or null to sample Raylib's pointer state.</param>
@@ -61,8 +63,9 @@ internal sealed class RaylibInput : IDisposable
         mEvents.Clear();
         pointer.Read(mEvents);
         if (mLastMouse is null && mEvents.Count == 0) MoveMouse(ToScreen(Raylib.GetMousePosition(), (int)size.Y));
-        // Modifiers as the event saw them, or as the window layer holds them now (keys sent straight to the
-        // window by another program do not change the server's modifier state).
+        // Modifiers as the event saw them (X does not tell left from right), or Left Control and Left Shift as the
+        // window layer holds them now (keys sent straight to the window by another program do not change the
+        // server's modifier state).
         var (control, shift) = Modifiers();
         Report(mEvents, size, control, shift);
     }
@@ -76,6 +79,7 @@ internal sealed class RaylibInput : IDisposable
     {
         foreach (var e in events)
         {
+            mEventShift = e.shift;
             var at = ToScreen(e.position, (int)size.Y);
             switch (e.kind)
             {
@@ -101,7 +105,7 @@ internal sealed class RaylibInput : IDisposable
             }
         }
         // Shift alone (no pointer event) still adds or takes away the mirrored finger.
-        if (mLastMouse is { } last) Touch.Move(mInput, last, shiftHeld, size);
+        if (mLastMouse is { } last) Touch.Move(mInput, last, mEventShift || shiftHeld, size);
     }
 
     private void SamplePointer(Vector2 size)
@@ -118,8 +122,7 @@ internal sealed class RaylibInput : IDisposable
     }
 
     private static (bool control, bool shift) Modifiers() =>
-        (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
-            Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        (Raylib.IsKeyDown(KeyboardKey.LeftControl), Raylib.IsKeyDown(KeyboardKey.LeftShift));
 
     private void MoveMouse(Vector2 at)
     {

@@ -4,9 +4,10 @@ using Tarvelo.Engine.Input;
 namespace Tarvelo.Engine.Hosting;
 
 /// <summary>
-/// Lets a mouse stand in for a touch screen when <see cref="enabled"/>: a left press that starts while Control
-/// is held is finger 0 (and is not a mouse button), and while Shift is held too a second finger mirrors it about
-/// the window centre, so dragging pinches and turns. Other presses stay mouse clicks.
+/// Lets a mouse stand in for a touch screen when <see cref="enabled"/>: a left press that starts while Left
+/// Control is held is finger 0 (and is not a mouse button), and while Left Shift is held too a second finger
+/// mirrors it about the window centre, so dragging pinches and turns. Other presses stay mouse clicks. (Where
+/// the host reads the modifiers from X's pointer events, which do not tell left from right, either side works.)
 /// Positions are engine screen pixels (bottom-left origin).
 /// </summary>
 /// <remarks>

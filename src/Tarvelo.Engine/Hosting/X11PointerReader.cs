@@ -65,9 +65,12 @@ internal sealed unsafe class X11PointerReader : IDisposable
             int major = 2, minor = 0;
             if (XIQueryVersion(display, ref major, ref minor) != 0) return null;
 
+            // A window of another client may go away between listing it and reading it: that read fails and
+            // the window is passed over.
             var previous = TrapErrors();
             var window = FindWindow(display, title);
-            if (!ErrorsTrapped(display, previous) || window == 0) return null;
+            ErrorsTrapped(display, previous);
+            if (window == 0) return null;
 
             const int maskLength = 1;
             var bits = stackalloc byte[maskLength];
@@ -86,9 +89,8 @@ internal sealed unsafe class X11PointerReader : IDisposable
     }
 
     /// <summary>
-    /// Counts X errors instead of letting Xlib's default handler end the process: a window of another client
-    /// may go away between listing it and reading it. Returns the handler to put back (the window layer's);
-    /// both run on the main thread only.
+    /// Counts X errors instead of letting Xlib's default handler end the process. Returns the handler to put
+    /// back (the window layer's); both run on the main thread only.
     /// </summary>
     private static IntPtr TrapErrors()
     {
