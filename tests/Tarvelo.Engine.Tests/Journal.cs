@@ -2,10 +2,12 @@ using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Engine.Tests;
 
-/// <summary>Collects "who:what" entries from test behaviours; reset by each test's host fixture.</summary>
+/// <summary>Collects "who:what" entries from test behaviours; one journal per run, so each test's host starts empty.</summary>
 internal static class Journal
 {
-    public static readonly List<string> Entries = new();
+    private static readonly RunLocal<List<string>> sEntries = new(() => new List<string>(), "journal");
+
+    public static List<string> Entries => sEntries.Value;
 
     public static void Add(string entry) => Entries.Add(entry);
 
@@ -46,14 +48,13 @@ internal sealed class UpdateOnly : Behaviour
     }
 }
 
-/// <summary>Base for engine tests: a fresh headless host and an empty journal per test.</summary>
+/// <summary>Base for engine tests: a fresh headless host (and so an empty journal) per test.</summary>
 public abstract class EngineTest : IDisposable
 {
     protected readonly Hosting.HeadlessHost Host;
 
     protected EngineTest()
     {
-        Journal.Clear();
         Host = new Hosting.HeadlessHost();
         // The first frame has no elapsed time; step it so tests start from a normal frame.
         Host.Step();

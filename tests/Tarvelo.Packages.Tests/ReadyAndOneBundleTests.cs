@@ -12,7 +12,6 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
         mSample = sample;
         P = sample.Name;
         sample.Publish();
-        TableVersionSource.Answers.Clear();
         TableVersionSource.Answers[P] = ("2", "");
     }
 

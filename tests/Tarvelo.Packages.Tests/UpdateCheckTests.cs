@@ -12,7 +12,6 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
         mSample = sample;
         P = sample.Name;
         sample.Publish();
-        TableVersionSource.Answers.Clear();
         TableVersionSource.Answers[P] = ("2", "");
     }
 

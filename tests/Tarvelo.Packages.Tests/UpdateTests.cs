@@ -13,7 +13,6 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
         mSample = sample;
         P = sample.Name;
         sample.Publish();
-        TableVersionSource.Answers.Clear();
         TableVersionSource.Answers[P] = ("2", "");
         WriteProfiles(new Profile { url = FileServer.Host.PackagesUrl, updateModel = UpdateMode.UPDATE });
         AssetBundleManager.SetGetProjectVersion<TableVersionSource>();

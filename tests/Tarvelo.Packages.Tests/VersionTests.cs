@@ -3,22 +3,31 @@ using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Packages.Tests;
 
-/// <summary>A plain version source that answers from a table and counts its queries.</summary>
+/// <summary>A plain version source that answers from a table and counts its queries; both belong to the run.</summary>
 public sealed class TableVersionSource : IGetProjectVersion
 {
-    public static readonly Dictionary<string, (string version, string error)> Answers = new();
-    public static int Queries;
+    private static readonly RunLocal<Table> sTable = new(() => new Table(), "version answers");
     private string mProject = "";
+
+    public static Dictionary<string, (string version, string error)> Answers => sTable.Value.answers;
+
+    public static int Queries => sTable.Value.queries;
 
     public void GetProjectVersion(string projectName)
     {
-        Queries++;
+        sTable.Value.queries++;
         mProject = projectName;
     }
 
     public bool isDone() => true;
     public string Result() => Answers.TryGetValue(mProject, out var a) ? a.version : "";
     public string Error() => Answers.TryGetValue(mProject, out var a) ? a.error : "";
+
+    private sealed class Table
+    {
+        public readonly Dictionary<string, (string version, string error)> answers = new(StringComparer.Ordinal);
+        public int queries;
+    }
 }
 
 public sealed class NotASource
@@ -27,12 +36,6 @@ public sealed class NotASource
 
 public sealed class VersionTests : PackageTest
 {
-    public VersionTests()
-    {
-        TableVersionSource.Answers.Clear();
-        TableVersionSource.Queries = 0;
-    }
-
     private GetProjectVersionRequest Query(string project)
     {
         var r = AssetBundleManager.GetProjectVersion(project)!;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tarvelo.Client.App;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Scenes;
@@ -6,21 +7,23 @@ namespace Tarvelo.Client.Tests.App;
 
 public sealed class SingletonTests : ClientTest
 {
+    // Counts per run, so each test (its own run) starts from zero.
+    private static readonly RunLocal<StrongBox<int>> sProbeAwakes = new(() => new StrongBox<int>(), "probe awakes");
+    private static readonly RunLocal<StrongBox<int>> sPlainsMade = new(() => new StrongBox<int>(), "plains made");
+
     private sealed class Probe : MonoSingleton<Probe>
     {
-        public static int awakeCount;
+        public static int awakeCount => sProbeAwakes.Value.Value;
 
-        protected override void Awake() => awakeCount++;
+        protected override void Awake() => sProbeAwakes.Value.Value++;
     }
 
     private sealed class Plain : Singleton<Plain>
     {
-        public static int made;
+        public static int made => sPlainsMade.Value.Value;
 
-        public Plain() => made++;
+        public Plain() => sPlainsMade.Value.Value++;
     }
-
-    public SingletonTests() => Probe.awakeCount = 0;
 
     [Fact]
     public void A_missing_scene_singleton_is_made_once_on_an_object_named_after_its_type()
@@ -63,7 +66,7 @@ public sealed class SingletonTests : ClientTest
     [Fact]
     public void A_plain_singleton_is_made_on_first_access_and_kept()
     {
-        Plain.made = 0;
+        Assert.Equal(0, Plain.made);
         var a = Plain.Instance;
         Assert.Same(a, Plain.Instance);
         Assert.Equal(1, Plain.made);

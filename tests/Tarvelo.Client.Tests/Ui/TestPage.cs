@@ -1,3 +1,4 @@
+using Tarvelo.Engine.Core;
 using Tarvelo.Client.Ui;
 
 namespace Tarvelo.Client.Tests.Ui;
@@ -5,7 +6,10 @@ namespace Tarvelo.Client.Tests.Ui;
 /// <summary>A page with a built-in layout of its class name that writes its hooks to <see cref="Log"/>.</summary>
 public abstract class TestPage : Window
 {
-    public static readonly List<string> Log = new();
+    private static readonly RunLocal<List<string>> sLog = new(() => new List<string>(), "test page log");
+
+    /// <summary>The hooks called in this run.</summary>
+    public static List<string> Log => sLog.Value;
 
     protected abstract WindowType Type { get; }
 

@@ -16,7 +16,6 @@ public abstract class WindowTest : ClientTest
         BuiltIn = Path.Combine(TempRoot, "builtin");
         Directory.CreateDirectory(Path.Combine(BuiltIn, "prefabs", "ui"));
         Host.Application.streamingAssetsPath = BuiltIn;
-        TestPage.Log.Clear();
         // The root component drives the window manager each frame and hosts the layout loads.
         var steps = Tarvelo.Client.App.GameManagerSteps.Instance;
         steps.WindowManagerUpdate = dt => WindowManager.Instance.OnUpdate(dt);

@@ -271,13 +271,13 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
         Assert.True(bundle.isStreamedSceneAssetBundle);
         Assert.Equal(new[] { "Level", "Overlay" }, bundle.GetAllScenePaths());
 
-        Marker.awakeCount = 0;
+        var awakesBefore = Marker.awakeCount;
         var op = SceneManager.LoadSceneAsync("Level");
         Host.StepUntil(() => op.isDone, 10);
         Assert.Equal("", op.error);
         Assert.Equal("Level", SceneManager.GetActiveScene().name);
         Assert.Equal(7, GameObject.Find("Level")!.GetComponent<Marker>()!.id);
-        Assert.Equal(1, Marker.awakeCount);
+        Assert.Equal(awakesBefore + 1, Marker.awakeCount);
 
         var overlay = SceneManager.LoadSceneAsync("Overlay", LoadSceneMode.Additive);
         Host.StepUntil(() => overlay.isDone, 10);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
@@ -70,11 +71,14 @@ public sealed class Marker : Behaviour
 {
     public int id;
     public int taps;
-    public static int awakeCount;
+    private static readonly RunLocal<StrongBox<int>> sAwakes = new(() => new StrongBox<int>(), "marker awakes");
+
+    /// <summary>Markers woken in this run.</summary>
+    public static int awakeCount => sAwakes.Value.Value;
 
     public void Tap() => taps++;
 
     public void TapBy(int n) => taps += n;
 
-    protected override void Awake() => awakeCount++;
+    protected override void Awake() => sAwakes.Value.Value++;
 }

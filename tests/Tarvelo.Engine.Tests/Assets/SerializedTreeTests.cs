@@ -139,7 +139,7 @@ public sealed class SerializedTreeTests : EngineTest
     {
         var (root, _) = BuildSample();
         var template = SerializedTree.ReadPrefab(SerializedTree.WritePrefab(root, mAssets), mAssets)!;
-        Marker.awakeCount = 0;
+        var awakesBefore = Marker.awakeCount;
         Assert.Null(template.scene);
         Assert.False(template.activeInHierarchy);
         Assert.DoesNotContain(template, Object.FindObjectsOfType<Everything>(true).Select(e => e.gameObject));
@@ -148,7 +148,7 @@ public sealed class SerializedTreeTests : EngineTest
         var all = copy.GetComponent<Everything>()!;
         Assert.NotSame(template, copy);
         Assert.True(copy.activeInHierarchy);
-        Assert.Equal(0, Marker.awakeCount); // the markers sit under an inactive child
+        Assert.Equal(awakesBefore, Marker.awakeCount); // the markers sit under an inactive child
         Assert.Same(copy.transform.GetChild(1).gameObject, all.other);
         Assert.Same(copy.transform.GetChild(0).GetComponents<Marker>()[1], all.secondMarker);
         Assert.Same(all, all.self);
