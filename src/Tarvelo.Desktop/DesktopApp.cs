@@ -141,7 +141,9 @@ internal static class DesktopApp
         var runner = StartScript(run, local);
         GameManagerSteps.Instance.OpenStartupPage ??= () => Client.Ui.WindowManager.Instance.OpenWindow<Client.Ui.UIStartup>();
         FirstScene.Open(settings);
+        if (o.FrameTimesPath is not null) host.frameWorkTimes = new FrameWorkTimes();
         host.Run(o.Frames, o.ScreenshotPath);
+        host.frameWorkTimes?.WriteTo(o.FrameTimesPath!);
         return ExitFor(runner, run.Stdout);
     }
 

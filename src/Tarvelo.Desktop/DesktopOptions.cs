@@ -25,6 +25,7 @@ internal sealed record DesktopOptions
     public bool Dev { get; init; }
     public string? LogFile { get; init; }
     public string? ScriptPath { get; init; }
+    public string? FrameTimesPath { get; init; }
 
     public const string Usage = """
         Usage: Tarvelo.Desktop [options]
@@ -45,6 +46,8 @@ internal sealed record DesktopOptions
           --log-file FILE    also append every log line to FILE
           --script FILE      play a scenario (one step per line), print ok/FAIL per step, exit 1
                              at the first failure and 0 when every step passed
+          --frame-times FILE write each frame's main-thread work in ms (without the buffer swap
+                             and the wait for the next frame) to FILE at exit (needs a window)
           --help             show this help and exit
         """;
 
@@ -124,6 +127,9 @@ internal sealed record DesktopOptions
                 case "--script":
                     o = o with { ScriptPath = value };
                     break;
+                case "--frame-times":
+                    o = o with { FrameTimesPath = value };
+                    break;
                 case "--mode":
                     if (!TryParseName<GameMode>(value, out var mode))
                         return (null, $"--mode expects Debug, ReleaseTest, ReleaseAssetTest or Release, not '{value}'");
@@ -140,6 +146,9 @@ internal sealed record DesktopOptions
         // Nothing is drawn without a window, so there would be nothing to capture.
         if (o.Headless && o.ScreenshotPath is not null)
             return (null, "--screenshot needs a window: it cannot be combined with --headless");
+        // A headless frame has no swap or pacing to leave out, and its work is not what a window would do.
+        if (o.Headless && o.FrameTimesPath is not null)
+            return (null, "--frame-times needs a window: it cannot be combined with --headless");
         return (o, null);
     }
 
@@ -159,7 +168,7 @@ internal sealed record DesktopOptions
 
     private static bool TakesValue(string name) =>
         name is "--frames" or "--screenshot" or "--size" or "--data" or "--server" or "--settings" or "--mode"
-            or "--app-type" or "--log-file" or "--script";
+            or "--app-type" or "--log-file" or "--script" or "--frame-times";
 
     /// <summary>An enum value by its name only (any case); numbers are refused.</summary>
     private static bool TryParseName<T>(string text, out T value) where T : struct, Enum

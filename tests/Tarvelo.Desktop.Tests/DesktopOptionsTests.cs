@@ -17,6 +17,7 @@ public class DesktopOptionsTests
     [InlineData("--settings s.json --mode releaseassettest --app-type MR --dev --log-file out/client.log",
         "540x1080 settings=s.json mode=ReleaseAssetTest app=MR dev log=out/client.log")]
     [InlineData("--mode=Release --app-type=app", "540x1080 mode=Release app=App")]
+    [InlineData("--frame-times out/frames.txt --frames 9", "540x1080 frames=9 frame-times=out/frames.txt")]
     public void Good_command_lines_give_these_options(string commandLine, string expected)
     {
         var (options, error) = DesktopOptions.Parse(Split(commandLine));
@@ -48,6 +49,8 @@ public class DesktopOptionsTests
     [InlineData("--server /api", "--server expects")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--frame-times f.txt --headless", "--frame-times needs a window")]
+    [InlineData("--frame-times", "--frame-times needs a value")]
     [InlineData("--frames 3 --frames 4", "--frames given more than once")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--dev=1", "--dev takes no value")]
@@ -108,6 +111,7 @@ public class DesktopOptionsTests
         if (o.AppType is { } app) parts.Add("app=" + app);
         if (o.Dev) parts.Add("dev");
         if (o.LogFile is { } log) parts.Add("log=" + log);
+        if (o.FrameTimesPath is { } frameTimes) parts.Add("frame-times=" + frameTimes);
         return string.Join(' ', parts);
     }
 }

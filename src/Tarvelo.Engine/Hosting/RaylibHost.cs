@@ -27,6 +27,7 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     private (int width, int height) mWindowSize;
     private bool mFullScreen;
     private int mFramesRun;
+    private long mSwapTicks;
     private volatile bool mStopRequested;
     private bool mKeepLastFrame;
     private Image? mLastFrame;
@@ -120,6 +121,9 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
     /// <summary>Frames run since the host started.</summary>
     public int framesRun => mFramesRun;
 
+    /// <summary>When set, each frame's main-thread work (without the swap and the wait for the next frame) goes here.</summary>
+    public FrameWorkTimes? frameWorkTimes { get; set; }
+
     /// <summary>Asks the running loop to stop after the current frame; safe from any thread (e.g. a signal handler).</summary>
     public void RequestStop() => mStopRequested = true;
 
@@ -139,6 +143,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         {
             while (!ShouldStop() && (maxFrames is not { } max || mFramesRun - start < max))
             {
+                var frameStart = Stopwatch.GetTimestamp();
+                mSwapTicks = 0;
                 ApplyFrameRate();
                 var now = mClock.Elapsed;
                 var delta = (now - last).TotalSeconds;
@@ -147,6 +153,8 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
                 mInput.Poll(mWindowSize.width, mWindowSize.height);
                 mFramesRun++;
                 mLoop.RunFrame(delta, this);
+                frameWorkTimes?.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds,
+                    Stopwatch.GetElapsedTime(frameStart, Stopwatch.GetTimestamp() - mSwapTicks).TotalMilliseconds);
             }
             if (finalScreenshotPath is not null && mLastFrame is { } image)
                 RaylibScreenshot.Save(image, finalScreenshotPath);
@@ -226,7 +234,10 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
             if (mKeepLastFrame) mLastFrame = image;
             else Raylib.UnloadImage(image);
         }
+        // The swap, and Raylib's wait for the next frame inside it, are not the frame's work.
+        var swap = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        mSwapTicks += Stopwatch.GetTimestamp() - swap;
     }
 
     private static void DrawOverlayLine()
