@@ -77,6 +77,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxConcurrentConnections = null;
+            k.Limits.MinRequestBodyDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(240, options.BodyGrace);
             k.Listen(IPAddress.Loopback, options.Port);
         });
 

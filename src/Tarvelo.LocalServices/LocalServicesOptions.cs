@@ -21,6 +21,12 @@ public sealed class LocalServicesOptions
     /// <summary>Keys of the reverse geocoder; empty ones are generated at start (see <see cref="LocalServicesHost.Geocoder"/>).</summary>
     public Geocoding.GeocoderSettings Geocoder { get; init; } = new();
 
+    /// <summary>
+    /// How long a request body may lag behind before its request is answered 408: the body must arrive at 240
+    /// bytes a second or faster after this grace (more than a second).
+    /// </summary>
+    public TimeSpan BodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Exposes "/_control/" for fault injection (tests and benchmarks only).</summary>
     public bool EnableControl { get; init; }
 }

@@ -1,13 +1,20 @@
 namespace Tarvelo.LocalServices.Control;
 
-/// <summary>Faults waiting to be applied and the requests the services answered; shared by all request threads.</summary>
-public sealed class FaultPlan
+/// <summary>
+/// Faults waiting to be applied and the requests the services answered (the latest <see cref="LogLimit"/>, so a
+/// long-running host does not grow without end); shared by all request threads.
+/// </summary>
+public sealed class FaultPlan(int logLimit = FaultPlan.DefaultLogLimit)
 {
+    public const int DefaultLogLimit = 10_000;
+
     private readonly object mLock = new();
     private readonly List<Fault> mFaults = new();
-    private readonly List<RequestRecord> mLog = new();
+    private readonly Queue<RequestRecord> mLog = new();
     private int mInFlight;
     private int mMaxInFlight;
+
+    public int LogLimit { get; } = logLimit > 0 ? logLimit : throw new ArgumentOutOfRangeException(nameof(logLimit));
 
     public void Add(Fault fault)
     {
@@ -58,7 +65,11 @@ public sealed class FaultPlan
 
     public void Log(RequestRecord record)
     {
-        lock (mLock) mLog.Add(record);
+        lock (mLock)
+        {
+            if (mLog.Count >= LogLimit) mLog.Dequeue();
+            mLog.Enqueue(record);
+        }
     }
 
     public (int inFlight, int maxInFlight, RequestRecord[] log) Snapshot()

@@ -73,6 +73,7 @@ public sealed class OperatorApi : IDisposable
     private static async Task AnswerAsync(HttpContext ctx, string method, Func<HttpContext, Task<Reply>> handler)
     {
         Reply reply;
+        var httpStatus = StatusCodes.Status200OK;
         try
         {
             reply = string.Equals(ctx.Request.Method, method, StringComparison.OrdinalIgnoreCase)
@@ -83,6 +84,14 @@ public sealed class OperatorApi : IDisposable
         {
             reply = Reply.Refuse(r.Code, r.Message);
         }
+        catch (BadHttpRequestException e) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The body did not arrive as its headers promised (too slow, cut short, malformed framing): said in
+            // the HTTP status too, and the connection is not reused because the rest of the body may still come.
+            httpStatus = e.StatusCode;
+            ctx.Response.Headers.Connection = "close";
+            reply = Reply.Refuse(e.StatusCode, e.StatusCode == StatusCodes.Status408RequestTimeout ? "请求体未按时送达" : "请求无效");
+        }
         catch (Exception e) when (e is not (IOException or OperationCanceledException))
         {
             // The stack stays on the server's console; the client gets an envelope.
@@ -90,7 +99,7 @@ public sealed class OperatorApi : IDisposable
             reply = Reply.Refuse(500, "服务器内部错误");
         }
         var bytes = System.Text.Encoding.UTF8.GetBytes(reply.Json());
-        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.StatusCode = httpStatus;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.ContentLength = bytes.Length;
         await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
@@ -141,10 +150,16 @@ public sealed class OperatorApi : IDisposable
         var token = BearerToken(ctx);
         var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
         var id = Int(body, "id");
-        var name = Text(body, "userName").Trim();
+        var name = Text(body, "userName");
         RequireOwner(token, id);
+        // Control characters and line breaks would break every place a name is shown or logged.
+        if (name.Any(c => char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator))
+            return Reply.Refuse(400, "昵称不能含有控制字符或换行");
+        name = name.Trim();
         if (name.Length == 0) return Reply.Refuse(400, "昵称不能为空");
-        if (name.Length > MaxNameLength) return Reply.Refuse(400, "昵称不能超过 " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " 个字符");
+        // Counted as a reader sees characters: an emoji of several code points is one.
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength)
+            return Reply.Refuse(400, "昵称不能超过 " + MaxNameLength.ToString(CultureInfo.InvariantCulture) + " 个字符");
         Store.Rename(id, name);
         return Reply.Ok();
     }
@@ -260,12 +275,44 @@ public sealed class OperatorApi : IDisposable
         {
             using var doc = JsonDocument.Parse(buffer.ToArray());
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new RefusalException(400, "请求体应为 JSON 对象");
+            RequireText(doc.RootElement);
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw new RefusalException(400, "请求体不是有效的 JSON（第 " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) +
                 " 行，第 " + ((e.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + " 个字节）");
+        }
+    }
+
+    /// <summary>
+    /// Refuses a body with any name or string that is not text: invalid UTF-8, or an escaped lone surrogate
+    /// ("\ud800"), which the parser accepts but no string can hold.
+    /// </summary>
+    private static void RequireText(JsonElement element)
+    {
+        try
+        {
+            switch (element.ValueKind)
+            {
+                case JsonValueKind.String:
+                    element.GetString();
+                    break;
+                case JsonValueKind.Object:
+                    foreach (var p in element.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        RequireText(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (var item in element.EnumerateArray()) RequireText(item);
+                    break;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            throw new RefusalException(400, "请求体含有无效的文字编码");
         }
     }
 

@@ -38,6 +38,9 @@ public sealed class OperatorSettings
 
     public int failedLoginWindowSeconds { get; set; } = 600;
 
+    /// <summary>Days a login's token stays valid, counted from the login.</summary>
+    public int sessionLifetimeDays { get; set; } = 30;
+
     /// <summary>How long a deletion by a token still answers success to the same token.</summary>
     public int deleteRepeatSeconds { get; set; } = 300;
 

@@ -65,6 +65,9 @@ public sealed class OperatorStore : IDisposable
 
     private long Now() => mSettings.clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // Sessions made at or before this moment have expired.
+    private long SessionsSince() => Now() - mSettings.sessionLifetimeDays * 86_400_000L;
+
     // ---- SMS codes ----
 
     public enum SendOutcome { Sent, Resent, MobileLimit, AddressLimit }
@@ -178,6 +181,7 @@ public sealed class OperatorStore : IDisposable
                         ("$m", mobile), ("$n", "用户" + mobile[^4..]), ("$t", now));
                 }
                 user = FindUserByMobile(mobile)!;
+                Execute("DELETE FROM sessions WHERE createdAt <= $since", ("$since", SessionsSince()));
                 Execute("INSERT INTO sessions (tokenHash, userId, createdAt) VALUES ($h, $u, $t)", ("$h", Digest(token)), ("$u", user.id), ("$t", now));
             });
             mRecentLogins[mobile] = (codeId, token);
@@ -188,12 +192,12 @@ public sealed class OperatorStore : IDisposable
     private void Fail(string address, long now) =>
         Execute("INSERT INTO login_failures (address, at) VALUES ($a, $t)", ("$a", address), ("$t", now));
 
-    /// <summary>The user a token signs in, or null.</summary>
+    /// <summary>The user a token signs in, or null (also once the session has expired).</summary>
     public int? SessionUser(string token)
     {
         lock (mLock)
         {
-            using var q = Command("SELECT userId FROM sessions WHERE tokenHash = $h", ("$h", Digest(token)));
+            using var q = Command("SELECT userId FROM sessions WHERE tokenHash = $h AND createdAt > $since", ("$h", Digest(token)), ("$since", SessionsSince()));
             return q.ExecuteScalar() is long id ? (int)id : null;
         }
     }

@@ -208,10 +208,11 @@ public sealed class AccountTests : IAsyncLifetime
                     CREATE TABLE sms_codes (id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, code TEXT NOT NULL, sentAt INTEGER NOT NULL,
                       expiresAt INTEGER NOT NULL, wrongTries INTEGER NOT NULL DEFAULT 0, used INTEGER NOT NULL DEFAULT 0, voided INTEGER NOT NULL DEFAULT 0);
                     INSERT INTO users VALUES (40, '13812345678', '13812345678', '旧名', 1, 0);
-                    INSERT INTO sessions VALUES ($h, 40, 0);
+                    INSERT INTO sessions VALUES ($h, 40, $t);
                     INSERT INTO sms_codes (mobile, code, sentAt, expiresAt) VALUES ('13812345678', '1234', 0, 9999999999999);
                     """;
                 c.Parameters.AddWithValue("$h", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token))));
+                c.Parameters.AddWithValue("$t", mS.Clock.GetUtcNow().ToUnixTimeMilliseconds());
                 c.ExecuteNonQuery();
             }
         });

@@ -17,8 +17,12 @@ public sealed class OperatorServer : IAsyncLifetime
     public LocalServicesHost Host { get; private set; } = null!;
     public HttpClient Client { get; } = new();
 
-    public OperatorServer()
+    private readonly TimeSpan mBodyGrace;
+
+    /// <param name="bodyGrace">How long the host waits on a lagging request body; the host's default when null.</param>
+    public OperatorServer(TimeSpan? bodyGrace = null)
     {
+        mBodyGrace = bodyGrace ?? new LocalServicesOptions().BodyGrace;
         Settings = new OperatorSettings { clock = Clock, reviewMobile = "19900000000", reviewUserId = 7, deliverSms = Sms.Deliver };
     }
 
@@ -35,6 +39,7 @@ public sealed class OperatorServer : IAsyncLifetime
         DataRoot = Path.Combine(Folder, "data"),
         EnableControl = true,
         Operator = Settings,
+        BodyGrace = mBodyGrace,
     });
 
     /// <summary>Stops the host, runs <paramref name="whileStopped"/>, and starts a new one on the same data folder.</summary>
