@@ -26,9 +26,8 @@ namespace Tarvelo.Engine.Core;
 public sealed class RunServices : IDisposable
 {
     private readonly object mLock = new();
-    private readonly Dictionary<object, object> mServices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Entry> mServices = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDisposable> mDisposables = new();
-    private readonly HashSet<object> mMaking = new(ReferenceEqualityComparer.Instance);
     private readonly string mRunName;
     private bool mDisposed;
 
@@ -39,7 +38,7 @@ public sealed class RunServices : IDisposable
     {
         get
         {
-            lock (mLock) return mServices.Count;
+            lock (mLock) return mServices.Values.Count(e => e.value is not null);
         }
     }
 
@@ -56,8 +55,9 @@ public sealed class RunServices : IDisposable
 
     /// <summary>
     /// The service stored under <paramref name="key"/> (compared by reference), made by <paramref name="make"/> on
-    /// the first access of this run. A factory may use other services; one that needs its own key while it is
-    /// still being made is a cycle and fails.
+    /// the first access of this run. Threads asking at once for one key wait for one make; a factory may use other
+    /// services, but one that needs its own key while it is being made is a cycle and fails. A failed make leaves
+    /// nothing behind, so a later access tries again.
     /// </summary>
     /// <exception cref="ObjectDisposedException">The run has ended.</exception>
     /// <exception cref="InvalidOperationException">A cycle, or the key holds a service of another type.</exception>
@@ -65,26 +65,46 @@ public sealed class RunServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(make);
+        Entry entry;
         lock (mLock)
         {
             ThrowIfDisposed();
-            if (mServices.TryGetValue(key, out var stored)) return Cast<T>(key, stored);
-            if (!mMaking.Add(key))
-                throw new InvalidOperationException($"{Describe(key)} needs itself while it is being made");
-            T made;
+            if (!mServices.TryGetValue(key, out entry!)) mServices.Add(key, entry = new Entry());
+        }
+        if (entry.value is { } ready) return Cast<T>(key, ready);
+        // The factory runs outside the store's lock (under its key's own), so a slow or blocking make holds up
+        // only those who want the same service.
+        lock (entry)
+        {
+            if (entry.value is { } made) return Cast<T>(key, made);
+            if (entry.making) throw new InvalidOperationException($"{Describe(key)} needs itself while it is being made");
+            entry.making = true;
+            T value;
             try
             {
-                // Under the lock: two threads asking at once still get one service.
-                made = make() ?? throw new InvalidOperationException($"the factory of {Describe(key)} returned null");
+                value = make() ?? throw new InvalidOperationException($"the factory of {Describe(key)} returned null");
+            }
+            catch
+            {
+                lock (mLock)
+                    if (mServices.TryGetValue(key, out var current) && current == entry) mServices.Remove(key);
+                throw;
             }
             finally
             {
-                mMaking.Remove(key);
+                entry.making = false;
             }
-            ThrowIfDisposed();
-            mServices.Add(key, made);
-            if (made is IDisposable d) mDisposables.Add(d);
-            return made;
+            lock (mLock)
+            {
+                if (mDisposed)
+                {
+                    (value as IDisposable)?.Dispose();
+                    ThrowIfDisposed();
+                }
+                if (value is IDisposable d) mDisposables.Add(d);
+                entry.value = value;
+            }
+            return value;
         }
     }
 
@@ -95,7 +115,7 @@ public sealed class RunServices : IDisposable
         lock (mLock)
         {
             ThrowIfDisposed();
-            if (mServices.TryGetValue(key, out var stored))
+            if (mServices.TryGetValue(key, out var entry) && entry.value is { } stored)
             {
                 service = Cast<T>(key, stored);
                 return true;
@@ -147,4 +167,10 @@ public sealed class RunServices : IDisposable
             $"{Describe(key)} holds a {stored.GetType().Name}, not a {typeof(T).Name}");
 
     private static string Describe(object key) => key is Type t ? "service " + t.Name : "service " + key;
+
+    private sealed class Entry
+    {
+        public volatile object? value;
+        public bool making;
+    }
 }

@@ -59,6 +59,23 @@ public sealed class RunServicesTests : EngineTest
     }
 
     [Fact]
+    public void A_factory_that_waits_for_another_thread_making_another_service_does_not_block_it()
+    {
+        var services = Host.Context.Services;
+        var innerMade = false;
+        services.Get("outer", () =>
+        {
+            var worker = new Thread(() => services.Get("inner", () => new object()));
+            worker.Start();
+            innerMade = worker.Join(TimeSpan.FromSeconds(30));
+            return new object();
+        });
+
+        Assert.True(innerMade, "the other service was made while the first one's factory ran");
+        Assert.True(services.TryGet<object>("inner", out _));
+    }
+
+    [Fact]
     public void A_new_run_starts_from_a_fresh_value()
     {
         sNotes.Value.Add("first run");
