@@ -120,6 +120,17 @@ public sealed class CheckResUpdateRequest : CustomAsyncOperation<CheckResUpdateR
             {
                 fetchError = e.Message;
             }
+            // Like a missing one: one bad file on the server must not stop a device copy that verifies.
+            if (server is null && r.updateType == UpdateType.Update)
+            {
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "{0} does not read as a build manifest ({1}); {2} goes on with the installed copy",
+                    fetch?.request_url, fetchError, projectName));
+                r.updateType = UpdateType.DontNeedUpdate;
+                r.version = OrvexTools.LocalResVersion(projectName);
+                Completed();
+                yield break;
+            }
         }
         if (server is null)
         {

@@ -170,6 +170,47 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
         }
     }
 
+    [Theory]
+    // server version, what the server's manifest holds, a verified copy on the device
+    [InlineData("81", "{ \"projectName\": ", true)]
+    [InlineData("82", "{ \"projectName\": ", false)]
+    [InlineData("83", "<html>502 Bad Gateway</html>", true)]
+    [InlineData("84", "<html>502 Bad Gateway</html>", false)]
+    [InlineData("85", "null", true)]
+    [InlineData("86", "[1, 2]", false)]
+    public void An_unparsable_server_manifest_keeps_a_verified_device_copy_with_a_warning_and_fails_without_one(
+        string version, string manifest, bool onDevice)
+    {
+        Init(UpdateMode.UPDATE);
+        TableVersionSource.Answers[P] = (version, "");
+        var manifestPath = $"{P}/{version}/{SampleProject.Platform}/{OrvexConst.project_build_info}";
+        FileServer.Put(manifestPath, System.Text.Encoding.UTF8.GetBytes(manifest));
+        if (onDevice) InstallOne();
+        var installed = onDevice ? File.ReadAllText(OrvexTools.LocalResPath(P, OrvexConst.project_build_info)) : "";
+
+        var request = Check();
+
+        var r = request.result!;
+        var warnings = Logs(Tarvelo.Engine.Core.LogType.Warning).Where(l => l.Contains(manifestPath, StringComparison.Ordinal)).ToArray();
+        if (onDevice)
+        {
+            Assert.Equal((UpdateType.DontNeedUpdate, "1", "", ""), (r.updateType, r.version, request.error, r.message));
+            Assert.Empty(r.need_update_bundles);
+            var warning = Assert.Single(warnings);
+            Assert.StartsWith(FileServer.Url(manifestPath) + " does not read as a build manifest", warning, StringComparison.Ordinal);
+            // The installed copy and its record stay exactly as they were.
+            Assert.Equal("1", OrvexTools.LocalResVersion(P));
+            Assert.Equal(installed, File.ReadAllText(OrvexTools.LocalResPath(P, OrvexConst.project_build_info)));
+        }
+        else
+        {
+            Assert.Equal(UpdateType.Error, r.updateType);
+            Assert.StartsWith($"获取项目{P}文件列表出错:", request.error, StringComparison.Ordinal);
+            Assert.Equal(request.error, r.message);
+            Assert.Empty(warnings);
+        }
+    }
+
     [Fact]
     public void FailuresOfTheNameAndTheVersionAreReported()
     {
