@@ -103,10 +103,13 @@ internal static class DesktopApp
     {
         if (local is null) return;
         local.PointSettingsHere(settings);
-        local.PointPackagesHere();
         Client.Net.ServerReadiness.Instance.mStarting = local.Ready;
         Tarvelo.Engine.Core.Debug.Log("local services at " + local.BaseUrl);
     }
+
+    /// <summary>The app's boot table, with the embedded services' package address when they run.</summary>
+    private static GameManagerSteps BootStepsFor(LocalDefault? local) =>
+        ClientStartup.CreateSteps(new BootOptions { packagesUrl = local?.PackagesUrl });
 
     /// <summary>Everything a run was asked for.</summary>
     private sealed record RunPlan(DesktopOptions Options, LocalPlan? Plan, IReadOnlyList<ScenarioStep>? Script, TextWriter Stdout);
@@ -139,8 +142,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
-        GameManagerSteps.Instance.OpenStartupPage ??= () => Client.Ui.WindowManager.Instance.OpenWindow<Client.Ui.UIStartup>();
-        FirstScene.Open(settings);
+        FirstScene.Open(settings, BootStepsFor(local));
         if (o.FrameTimesPath is not null) host.frameWorkTimes = new FrameWorkTimes();
         host.Run(o.Frames, o.ScreenshotPath);
         host.frameWorkTimes?.WriteTo(o.FrameTimesPath!);
@@ -159,8 +161,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
-        GameManagerSteps.Instance.OpenStartupPage ??= () => Client.Ui.WindowManager.Instance.OpenWindow<Client.Ui.UIStartup>();
-        FirstScene.Open(settings);
+        FirstScene.Open(settings, BootStepsFor(local));
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
         var clock = Stopwatch.StartNew();

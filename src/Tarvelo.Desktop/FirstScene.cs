@@ -10,11 +10,11 @@ internal static class FirstScene
 {
     public const string Name = "MainScene";
 
-    /// <summary>Registers the first scene with the current engine and loads it.</summary>
-    public static void Open(ClientSettings settings)
+    /// <summary>Registers the first scene with the current engine and loads it; its root runs <paramref name="steps"/>.</summary>
+    public static void Open(ClientSettings settings, GameManagerSteps steps)
     {
         // The root component (and in developer runs the developer tools); the rest of the boot starts from it.
-        SceneManager.RegisterScene(Name, _ => ClientStartup.BuildFirstScene(settings));
+        SceneManager.RegisterScene(Name, _ => ClientStartup.BuildFirstScene(settings, steps));
         SceneManager.LoadScene(Name);
         // The other scenes, and the main scene when an experience returns to it, come from the scene files; the
         // persistent root component must not be built a second time.

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using OrvexManager;
 using Tarvelo.Client.App;
 using Tarvelo.LocalServices;
 using Tarvelo.LocalServices.Files;
@@ -17,8 +16,11 @@ namespace Tarvelo.Desktop;
 /// </summary>
 internal sealed class LocalDefault : IAsyncDisposable
 {
-    /// <summary>Version the demo content is published under on the local server.</summary>
-    public const string ContentVersion = "1.0.0";
+    /// <summary>
+    /// Version "MainArt" is published under on the local server: this build's own version, because the app asks
+    /// for its main content project at the application's version.
+    /// </summary>
+    public static string ContentVersion { get; } = Tarvelo.Engine.Core.Application.VersionOf(typeof(LocalDefault).Assembly);
 
     private const string StampFile = "content.stamp";
     private const string PortFile = "port.txt";
@@ -249,19 +251,6 @@ internal sealed class LocalDefault : IAsyncDisposable
             Port = port,
             Geocoder = geocoder,
         });
-
-    /// <summary>Points every package profile at the local host once the app has installed its version source.</summary>
-    public void PointPackagesHere()
-    {
-        var steps = GameManagerSteps.Instance;
-        var install = steps.InstallProjectVersionSource;
-        var url = PackagesUrl;
-        steps.InstallProjectVersionSource = () =>
-        {
-            install?.Invoke();
-            AssetBundleManager.SetProjectUpdateUrl(url, "");
-        };
-    }
 
     public async ValueTask DisposeAsync()
     {

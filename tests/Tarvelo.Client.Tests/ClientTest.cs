@@ -1,3 +1,4 @@
+using Tarvelo.Client.App;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Hosting;
 
@@ -41,4 +42,18 @@ public abstract class ClientTest : IDisposable
     protected virtual void TearDown() { }
 
     protected IEnumerable<string> Lines(LogType type) => Host.LogTexts(type);
+
+    /// <summary>
+    /// The app's boot table without its start-up page and version source: a test opens the pages it needs and
+    /// installs the source it tests.
+    /// </summary>
+    protected static GameManagerSteps TestSteps => ClientStartup.CreateSteps() with
+    {
+        InstallProjectVersionSource = static () => { },
+        OpenStartupPage = static () => { },
+    };
+
+    /// <summary>Places the root component as the app does, with <see cref="TestSteps"/> unless told otherwise.</summary>
+    protected static GameManager BuildRoot(ClientSettings? settings = null, GameManagerSteps? steps = null) =>
+        ClientStartup.BuildFirstScene(settings ?? new ClientSettings(), steps ?? TestSteps);
 }

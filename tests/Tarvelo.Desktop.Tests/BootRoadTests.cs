@@ -23,6 +23,14 @@ public sealed class BootRoadTests : IDisposable
 
     private string Log => Path.Combine(mRoot, "log.txt");
 
+    private static string Platform => Tarvelo.PackTool.PackCommand.DefaultPlatform();
+
+    /// <summary>The device's installed "MainArt" folder.</summary>
+    private string Installed => Path.Combine(mRoot, "data", "MainArt", Platform);
+
+    /// <summary>The local default's published "MainArt" at the app's version.</summary>
+    private string Published => Path.Combine(LocalDefault.FolderFor(Path.Combine(mRoot, "data")), "packages", "MainArt", LocalDefault.ContentVersion, Platform);
+
     private DesktopProcess.Result Play(string script, params string[] more) => Play(true, script, more);
 
     private DesktopProcess.Result Play(bool headless, string script, params string[] more)
@@ -68,6 +76,12 @@ public sealed class BootRoadTests : IDisposable
         Assert.Contains("进入游戏界面", log);
         // The feed page, a page of the normal layer, closed the update page.
         Assert.DoesNotContain("FAIL", first.Stdout);
+        // "MainArt" was asked for at the app's version, found published under it and recorded as installed.
+        Assert.Contains(" ========= Application.version:" + LocalDefault.ContentVersion + "\n", log);
+        Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(Installed, "version.txt")));
+        Assert.Contains("InitMapServices: not built yet", log);
+        Assert.Contains("InitArTracking: not built yet", log);
+        Assert.Contains("InitMapMarkers: not built yet", log);
 
         var second = Play("wait-window UICheckUpdate 10\n" + OnTheFeed + "wait-window UICheckUpdate 0.1\n");
 
@@ -162,14 +176,15 @@ public sealed class BootRoadTests : IDisposable
     {
         Assert.True(Play(Agree + "expect-log 进入游戏界面\n").ExitCode == 0);
 
-        // A changed release whose every file is damaged after its digests were taken.
+        // The installed copy came with an earlier app build; this build's release on the server is changed and
+        // every file of it damaged after its digests were taken.
+        File.WriteAllText(Path.Combine(Installed, "version.txt"), "0.0.1");
         var source = Path.Combine(mRoot, "MainArt");
         CopyTree(Path.Combine(LocalDefault.FindContent()!, "MainArt"), source);
         File.AppendAllText(Directory.GetFiles(Path.Combine(source, "configs"))[0], "\n");
         var packages = Path.Combine(LocalDefault.FolderFor(Path.Combine(mRoot, "data")), "packages");
-        var platform = Tarvelo.PackTool.PackCommand.DefaultPlatform();
-        Assert.Equal(0, Tarvelo.PackTool.PackCommand.Run(["package", "--source", source, "--version", "1.0.1", "--out", packages, "--platform", platform], TextWriter.Null, TextWriter.Null));
-        foreach (var file in Directory.GetFiles(Path.Combine(packages, "MainArt", "1.0.1", platform)))
+        Assert.Equal(0, Tarvelo.PackTool.PackCommand.Run(["package", "--source", source, "--version", LocalDefault.ContentVersion, "--out", packages, "--platform", Platform], TextWriter.Null, TextWriter.Null));
+        foreach (var file in Directory.GetFiles(Published))
         {
             if (file.EndsWith(".txt", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal)) continue;
             using var f = File.OpenWrite(file);
@@ -181,14 +196,30 @@ public sealed class BootRoadTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("进入游戏界面", File.ReadAllText(Log));
-        var installed = Path.Combine(mRoot, "data", "MainArt", platform);
-        using var info = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(installed, "project_build_info.json")));
+        using var info = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Installed, "project_build_info.json")));
         foreach (var bundle in info.RootElement.GetProperty("bundleInfos").EnumerateArray())
         {
-            var path = Path.Combine(installed, bundle.GetProperty("bundleName").GetString()!);
+            var path = Path.Combine(Installed, bundle.GetProperty("bundleName").GetString()!);
             var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(path)));
             Assert.Equal(bundle.GetProperty("md5").GetString(), md5);
         }
+    }
+
+    [Fact]
+    public void A_server_manifest_that_does_not_parse_leaves_a_verified_copy_in_use_with_a_warning()
+    {
+        Assert.True(Play(Agree + "expect-log 进入游戏界面\n").ExitCode == 0);
+        var manifest = Path.Combine(Published, "project_build_info.json");
+        File.WriteAllText(manifest, "<html>502 Bad Gateway</html>");
+
+        var r = Play("wait-window UICheckUpdate 20\n" + OnTheFeed);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllText(Log);
+        Assert.Contains("checkResUpdate:DontNeedUpdate", log);
+        Assert.DoesNotContain("检测资源更新出错:", log);
+        var warning = Assert.Single(log.Split('\n'), l => l.Contains(" does not read as a build manifest", StringComparison.Ordinal));
+        Assert.Contains($"/MainArt/{LocalDefault.ContentVersion}/{Platform}/project_build_info.json", warning);
     }
 
     private static void CopyTree(string from, string to)

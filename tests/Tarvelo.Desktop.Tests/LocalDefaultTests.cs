@@ -154,4 +154,26 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.Contains("the servers did not start", lines);
         Assert.DoesNotContain("网络连接正常", lines);
     }
+
+    [Fact]
+    public void The_demo_main_content_is_shipped_published_and_announced_at_the_app_version()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+        var platform = PackCommand.DefaultPlatform();
+
+        // The version the app asks "MainArt" at (its application version; the boot test reads it from the log).
+        using var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(LocalDefault.BuiltInFolder(folder), "MainArt", platform, "project_build_info.json")));
+        Assert.Equal(LocalDefault.ContentVersion, shipped.RootElement.GetProperty("version").GetString());
+        Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(folder, "packages", "versions", "MainArt", "version.txt")));
+        Assert.True(File.Exists(Path.Combine(folder, "packages", "MainArt", LocalDefault.ContentVersion, platform, "project_build_info.json")));
+
+        // The demo release record offers no newer app and names the same content version.
+        using var seed = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "seed.json")));
+        var app = seed.RootElement.GetProperty("app");
+        Assert.Equal(LocalDefault.ContentVersion, app.GetProperty("appVersion").GetString());
+        Assert.All(app.GetProperty("appModelDOList").EnumerateArray(),
+            m => Assert.Equal(LocalDefault.ContentVersion, m.GetProperty("assetVersion").GetString()));
+    }
 }

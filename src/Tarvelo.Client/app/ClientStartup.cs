@@ -1,6 +1,8 @@
 using System.Net;
 using System.Numerics;
+using OrvexManager;
 using Tarvelo.Client.Account;
+using Tarvelo.Client.Net;
 using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Ui;
 using Tarvelo.Platform.Device;
@@ -31,16 +33,62 @@ public static class ClientStartup
     }
 
     /// <summary>
-    /// Places the root component, configured from <paramref name="settings"/> before it wakes. Developer builds
-    /// (<see cref="ClientSettings.dev"/>) also get the log overlay, the console and the FPS label.
+    /// The app's boot table (see <see cref="GameManagerSteps"/>), made from what the host owns. A part that is
+    /// not built yet has a <see cref="NotBuilt"/> step here; building it means replacing that one line.
     /// </summary>
-    public static GameManager BuildFirstScene(ClientSettings settings)
+    public static GameManagerSteps CreateSteps(BootOptions? options = null)
+    {
+        var packagesUrl = options?.packagesUrl;
+        return new GameManagerSteps
+        {
+            HandRoutineHost = root =>
+            {
+                Httper.Instance.Initalize(root);
+                ImageDownloadCache.Instance.Initalize(root);
+            },
+            RegisterSceneStates = () => Scenes.SceneFSM.Instance.Init(),
+            InstallProjectVersionSource = () =>
+            {
+                // The package is not initialised yet: both wait for its initialisation and run in this order
+                // from its completion, after the built-in source the "Default" profile may install.
+                AssetBundleManager.SetGetProjectVersion<CustomGetProjectVersion>();
+                if (!string.IsNullOrEmpty(packagesUrl)) AssetBundleManager.SetProjectUpdateUrl(packagesUrl, "");
+            },
+            OpenStartupPage = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIStartup>(),
+            InitDeviceBridge = () => SDK.SDKManager.Instance.Init(),
+            InitMapServices = NotBuilt(nameof(GameManagerSteps.InitMapServices)),
+            InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
+            ReadAllForm = () => FormManager.Instance.ReadAllForm(),
+            InitMapMarkers = NotBuilt(nameof(GameManagerSteps.InitMapMarkers)),
+            OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>(),
+            HttperUpdate = () => Httper.Instance.OnUpdate(),
+            ImageDownloadCacheUpdate = () => ImageDownloadCache.Instance.OnUpdate(),
+            WindowManagerUpdate = dt => Ui.WindowManager.Instance.OnUpdate(dt),
+            WindowManagerLateUpdate = dt => Ui.WindowManager.Instance.OnLateUpdate(dt),
+        };
+    }
+
+    /// <summary>The step of a part that is not built yet: it logs "{step}: not built yet" each time it runs.</summary>
+    public static Action NotBuilt(string step)
+    {
+        var line = step + ": not built yet";
+        return () => Logger.Log(line);
+    }
+
+    /// <summary>
+    /// Places the root component with its boot table, configured from <paramref name="settings"/> before it
+    /// wakes. Developer builds (<see cref="ClientSettings.dev"/>) also get the log overlay, the console and the
+    /// FPS label.
+    /// </summary>
+    public static GameManager BuildFirstScene(ClientSettings settings, GameManagerSteps steps)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(steps);
         var go = new GameObject("GameManager");
         // Inactive while the settings go in: the start-up runs when it wakes.
         go.SetActive(false);
         var root = go.AddComponent<GameManager>();
+        root.steps = steps;
         root.mAppType = settings.appType;
         root.mGameMode = settings.mode;
         root.mServer = settings.server;

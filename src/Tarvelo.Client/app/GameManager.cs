@@ -17,26 +17,50 @@ public sealed class GameManager : MonoSingleton<GameManager>
     public string mServer = "";
     public bool mAllowNonEifRemote;
 
-    private static GameManagerSteps Steps => GameManagerSteps.Instance;
+    private GameManagerSteps? mSteps;
+
+    /// <summary>
+    /// The boot table this root calls; given once, before the root wakes, by <see cref="ClientStartup.BuildFirstScene"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Read before a table was given, or given a second time.</exception>
+    public GameManagerSteps steps
+    {
+        get => mSteps ?? throw new InvalidOperationException(NoTable);
+        internal set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (mSteps is not null) throw new InvalidOperationException("the root component's boot table is given once");
+            mSteps = value;
+        }
+    }
+
+    private const string NoTable = "GameManager has no boot table: place the root with ClientStartup.BuildFirstScene";
 
     protected override void Awake()
     {
-        var steps = Steps;
-        steps.HandRoutineHost?.Invoke(this);
-        steps.RegisterSceneStates?.Invoke();
-        steps.InstallProjectVersionSource?.Invoke();
-        steps.OpenStartupPage?.Invoke();
+        // A root made on first access instead of placed with its table cannot boot; say so once and stay idle.
+        if (mSteps is not { } steps)
+        {
+            Debug.LogError(NoTable);
+            enabled = false;
+            return;
+        }
+        steps.HandRoutineHost(this);
+        steps.RegisterSceneStates();
+        steps.InstallProjectVersionSource();
+        steps.OpenStartupPage();
         DontDestroyOnLoad(gameObject);
     }
 
     /// <summary>Device and service initialisation; the update page calls it once when it opens.</summary>
     public void Init()
     {
+        var steps = this.steps;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Application.targetFrameRate = 30;
-        SDK.SDKManager.Instance.Init();
-        Steps.InitMapServices?.Invoke();
-        Steps.InitArTracking?.Invoke();
+        steps.InitDeviceBridge();
+        steps.InitMapServices();
+        steps.InitArTracking();
     }
 
     /// <summary>The last boot step, once the main content project is ready.</summary>
@@ -44,17 +68,18 @@ public sealed class GameManager : MonoSingleton<GameManager>
     {
         Logger.Log("Screen Size:" + Screen.width.ToString(CultureInfo.InvariantCulture) + "_" +
                    Screen.height.ToString(CultureInfo.InvariantCulture));
-        Steps.ReadAllForm?.Invoke();
-        Steps.InitMapMarkers?.Invoke();
-        Steps.OpenMainTabs?.Invoke();
+        var steps = this.steps;
+        steps.ReadAllForm();
+        steps.InitMapMarkers();
+        steps.OpenMainTabs();
     }
 
     protected override void Update()
     {
-        var steps = Steps;
-        steps.HttperUpdate?.Invoke();
-        steps.ImageDownloadCacheUpdate?.Invoke();
-        steps.WindowManagerUpdate?.Invoke(Time.deltaTime);
+        var steps = this.steps;
+        steps.HttperUpdate();
+        steps.ImageDownloadCacheUpdate();
+        steps.WindowManagerUpdate(Time.deltaTime);
         TimerManager.Instance.OnUpdate();
 
         // Key-down is true for one frame per press, so holding A saves one picture.
@@ -62,5 +87,5 @@ public sealed class GameManager : MonoSingleton<GameManager>
             ScreenCapture.CaptureScreenshot(Time.time.ToString(CultureInfo.InvariantCulture) + "-Screenshot.png");
     }
 
-    protected override void LateUpdate() => Steps.WindowManagerLateUpdate?.Invoke(Time.deltaTime);
+    protected override void LateUpdate() => steps.WindowManagerLateUpdate(Time.deltaTime);
 }

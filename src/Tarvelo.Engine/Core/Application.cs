@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Tarvelo.Engine.Core;
 
 /// <summary>The running application: its folders, version, platform, quitting and the system browser.</summary>
@@ -12,6 +14,13 @@ public static class Application
     public static string streamingAssetsPath => S.streamingAssetsPath;
 
     public static string version => S.version;
+
+    /// <summary>
+    /// The version a build of <paramref name="assembly"/> reports as <see cref="version"/> when it is the entry
+    /// assembly; readable before any run exists.
+    /// </summary>
+    public static string VersionOf(Assembly assembly) =>
+        ApplicationState.CleanVersion(assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
     public static string platformFolderName => S.platformFolderName;
     public static string platform => S.platform;
     public static string productName => S.productName;

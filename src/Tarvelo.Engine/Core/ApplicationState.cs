@@ -28,8 +28,7 @@ public sealed class ApplicationState
         mOptions = options;
         mPersistentDataPath = options.PersistentDataPath is { } p ? Path.GetFullPath(p) : null;
         mStreamingAssetsPath = Path.GetFullPath(options.BuiltInDataPath ?? Path.Combine(AppContext.BaseDirectory, "BuiltIn"));
-        version = CleanVersion((Assembly.GetEntryAssembly() ?? typeof(ApplicationState).Assembly)
-            .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+        version = Application.VersionOf(Assembly.GetEntryAssembly() ?? typeof(ApplicationState).Assembly);
         platformFolderName = OperatingSystem.IsWindows() ? "StandaloneWindows"
             : OperatingSystem.IsMacOS() ? "StandaloneOSX"
             : "StandaloneLinux64";

@@ -110,12 +110,12 @@ public sealed class DeveloperToolsTests : ClientTest
     [Fact]
     public void The_first_scene_places_the_developer_tools_only_in_developer_runs()
     {
-        ClientStartup.BuildFirstScene(new ClientSettings());
+        BuildRoot();
         Assert.False(LogSystem.HasInstance);
         Assert.Null(ConsoleSelf.sInstance);
         Assert.Null(Object.FindObjectOfType<ShowFPS>());
 
-        ClientStartup.BuildFirstScene(new ClientSettings { dev = true });
+        BuildRoot(new ClientSettings { dev = true });
         Assert.True(LogSystem.HasInstance);
         Assert.NotNull(ConsoleSelf.sInstance);
         Assert.NotNull(Object.FindObjectOfType<ShowFPS>());

@@ -19,18 +19,31 @@ public sealed class GameManagerTests : ClientTest
         protected override void Update() => onUpdate?.Invoke();
     }
 
-    private GameManager Root(ClientSettings? settings = null) => ClientStartup.BuildFirstScene(settings ?? new ClientSettings());
+    private GameManager Root(ClientSettings? settings = null, GameManagerSteps? steps = null) => BuildRoot(settings, steps);
+
+    /// <summary>A table whose every step only notes its name, so the tests see what the root calls and when.</summary>
+    private GameManagerSteps Recording() => new()
+    {
+        HandRoutineHost = gm => mOrder.Add($"host {gm.mServer} {gm.mGameMode} {gm.mAppType}"),
+        RegisterSceneStates = () => mOrder.Add("scene states"),
+        InstallProjectVersionSource = () => mOrder.Add("version source"),
+        OpenStartupPage = () => mOrder.Add("startup page"),
+        InitDeviceBridge = () => mOrder.Add($"device bridge at {Application.targetFrameRate} fps"),
+        InitMapServices = () => mOrder.Add("map services"),
+        InitArTracking = () => mOrder.Add("ar tracking"),
+        ReadAllForm = () => mOrder.Add("tables"),
+        InitMapMarkers = () => mOrder.Add("markers"),
+        OpenMainTabs = () => mOrder.Add("tabs"),
+        HttperUpdate = () => mOrder.Add("http"),
+        ImageDownloadCacheUpdate = () => mOrder.Add("images"),
+        WindowManagerUpdate = dt => mOrder.Add(FormattableString.Invariant($"windows {dt}")),
+        WindowManagerLateUpdate = dt => mOrder.Add(FormattableString.Invariant($"windows late {dt}")),
+    };
 
     [Fact]
     public void Start_up_runs_its_steps_in_order_with_the_settings_already_in_place_and_survives_scene_loads()
     {
-        var steps = GameManagerSteps.Instance;
-        steps.HandRoutineHost = gm => mOrder.Add($"host {gm.mServer} {gm.mGameMode} {gm.mAppType}");
-        steps.RegisterSceneStates = () => mOrder.Add("scene states");
-        steps.InstallProjectVersionSource = () => mOrder.Add("version source");
-        steps.OpenStartupPage = () => mOrder.Add("startup page");
-
-        var root = Root(new ClientSettings { server = "http://127.0.0.1:9", mode = GameMode.Release, appType = AppType.MR });
+        var root = Root(new ClientSettings { server = "http://127.0.0.1:9", mode = GameMode.Release, appType = AppType.MR }, Recording());
 
         Assert.Equal(["host http://127.0.0.1:9 Release MR", "scene states", "version source", "startup page"], mOrder);
         Assert.Same(root, GameManager.Instance);
@@ -45,12 +58,7 @@ public sealed class GameManagerTests : ClientTest
     [Fact]
     public void Each_frame_drives_the_managers_in_their_fixed_order_and_the_window_late_update_after_every_update()
     {
-        var root = Root();
-        var steps = GameManagerSteps.Instance;
-        steps.HttperUpdate = () => mOrder.Add("http");
-        steps.ImageDownloadCacheUpdate = () => mOrder.Add("images");
-        steps.WindowManagerUpdate = dt => mOrder.Add(FormattableString.Invariant($"windows {dt}"));
-        steps.WindowManagerLateUpdate = dt => mOrder.Add(FormattableString.Invariant($"windows late {dt}"));
+        var root = Root(steps: Recording());
         TimerManager.Instance.AddTimeCountDown("t", 100f, null,
             _ => mOrder.Add($"timers, screenshots so far {Host.Screen.TakeScreenshotRequests().Length}"));
         var later = new GameObject("later").AddComponent<Marker>();
@@ -72,7 +80,7 @@ public sealed class GameManagerTests : ClientTest
     }
 
     [Fact]
-    public void With_no_manager_places_filled_the_loop_still_drives_the_countdowns()
+    public void With_nothing_open_the_loop_still_drives_the_countdowns()
     {
         Root();
         var finished = false;
@@ -84,6 +92,35 @@ public sealed class GameManagerTests : ClientTest
         Assert.Empty(TimerManager.Instance.m_TimeCountDownList);
         Assert.DoesNotContain(Host.Logs, l => l.type is LogType.Error or LogType.Exception);
     }
+
+    [Theory]
+    [InlineData(nameof(GameManagerSteps.InstallProjectVersionSource))]
+    [InlineData(nameof(GameManagerSteps.InitArTracking))]
+    [InlineData(nameof(GameManagerSteps.WindowManagerLateUpdate))]
+    public void A_boot_table_refuses_an_empty_step_by_its_name(string step)
+    {
+        var e = Assert.Throws<ArgumentNullException>(() => step switch
+        {
+            nameof(GameManagerSteps.InstallProjectVersionSource) => TestSteps with { InstallProjectVersionSource = null! },
+            nameof(GameManagerSteps.InitArTracking) => TestSteps with { InitArTracking = null! },
+            _ => TestSteps with { WindowManagerLateUpdate = null! },
+        });
+        Assert.Equal(step, e.ParamName);
+    }
+
+    [Fact]
+    public void A_root_made_on_first_access_without_a_table_says_so_once_and_stays_idle()
+    {
+        var root = GameManager.Instance;
+        Host.Step(3);
+
+        Assert.Equal([GameManagerNoTable], Lines(LogType.Error));
+        Assert.False(root.enabled);
+        Assert.DoesNotContain(Host.Logs, l => l.type == LogType.Exception);
+        Assert.Equal(GameManagerNoTable, Assert.Throws<InvalidOperationException>(root.Init).Message);
+    }
+
+    private const string GameManagerNoTable = "GameManager has no boot table: place the root with ClientStartup.BuildFirstScene";
 
     [Fact]
     public void The_A_key_saves_one_screenshot_per_press_named_by_the_run_time()
@@ -112,29 +149,21 @@ public sealed class GameManagerTests : ClientTest
     [Fact]
     public void Init_keeps_the_screen_awake_at_30_frames_and_starts_the_device_bridge_before_the_other_services()
     {
-        var root = Root();
+        var root = Root(steps: Recording());
+        mOrder.Clear();
         Application.targetFrameRate = 60;
-        var steps = GameManagerSteps.Instance;
-        steps.InitMapServices = () => mOrder.Add("map services after " + string.Join(",", Lines(LogType.Log)));
-        steps.InitArTracking = () => mOrder.Add("ar tracking");
 
         root.Init();
 
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
-        Assert.Equal(30, Application.targetFrameRate);
-        Assert.True(SDK.SDKManager.HasInstance);
-        Assert.StartsWith("map services after SDK - Init,============= Android:", mOrder[0]);
-        Assert.Equal("ar tracking", mOrder[1]);
+        Assert.Equal(["device bridge at 30 fps", "map services", "ar tracking"], mOrder);
     }
 
     [Fact]
     public void StartGame_logs_the_screen_size_then_reads_tables_prepares_markers_and_opens_the_tabs()
     {
-        var root = Root();
-        var steps = GameManagerSteps.Instance;
-        steps.ReadAllForm = () => mOrder.Add("tables");
-        steps.InitMapMarkers = () => mOrder.Add("markers");
-        steps.OpenMainTabs = () => mOrder.Add("tabs");
+        var root = Root(steps: Recording());
+        mOrder.Clear();
 
         root.StartGame();
 

@@ -33,7 +33,7 @@ public sealed class TextFocusAndOverlayTests : ClientTest
     [Fact]
     public void A_and_S_do_nothing_while_a_text_field_is_being_typed_in()
     {
-        ClientStartup.BuildFirstScene(new ClientSettings());
+        BuildRoot();
         var overlay = LogSystem.Instance;
         var field = MakeText(300, 40).gameObject.AddComponent<InputField>();
         field.textComponent = field.GetComponent<Text>();
@@ -89,7 +89,7 @@ public sealed class TextFocusAndOverlayTests : ClientTest
     [Fact]
     public void The_developer_run_puts_the_FPS_label_on_screen()
     {
-        ClientStartup.BuildFirstScene(new ClientSettings { dev = true });
+        BuildRoot(new ClientSettings { dev = true });
         Host.Step(2);
         var label = Object.FindObjectOfType<ShowFPS>()!;
         Assert.StartsWith("FPS:", label.mFpsText!.text);

@@ -19,10 +19,7 @@ public sealed class AppSettingsTests : ClientTest, IClassFixture<ContentPack>
         Directory.CreateDirectory(data);
         foreach (var file in Directory.EnumerateFiles(pack.MainArtFolder))
             File.Copy(file, Path.Combine(data, Path.GetFileName(file)), overwrite: true);
-        var steps = GameManagerSteps.Instance;
-        steps.WindowManagerUpdate = dt => WindowManager.Instance.OnUpdate(dt);
-        steps.WindowManagerLateUpdate = dt => WindowManager.Instance.OnLateUpdate(dt);
-        _ = GameManager.Instance;
+        BuildRoot();
         NativePlugin.Configure(new DeviceSettings());
     }
 

@@ -26,7 +26,7 @@ public sealed class LocationServiceTests : ServerTest
         };
         change?.Invoke(settings);
         ClientStartup.Apply(settings);
-        var root = ClientStartup.BuildFirstScene(settings);
+        var root = BuildRoot(settings);
         EventManager.Instance.AddListening(EventEnum.LocationInfoRefreshEvent, _ => mRefreshes++);
         return root;
     }

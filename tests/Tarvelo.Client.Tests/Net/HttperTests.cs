@@ -38,8 +38,7 @@ public sealed class HttperTests : ServerTest
     [Fact]
     public void Nothing_is_sent_before_the_routine_host_is_set()
     {
-        GameManagerSteps.Instance.HandRoutineHost = null;
-        var root = PlaceRoot();
+        var root = PlaceRoot(TestSteps with { HandRoutineHost = static _ => { } });
         var calls = 0;
         Queue.ApplyGet(AppLast, Tenant, (_, _, _, _, _) => calls++, null);
 

@@ -37,7 +37,7 @@ public sealed class RequestDataTests : ServerTest
         };
         if (locationGranted) settings.device.permissions["ACCESS_FINE_LOCATION"] = PermissionState.Granted;
         ClientStartup.Apply(settings);
-        var root = ClientStartup.BuildFirstScene(settings);
+        var root = BuildRoot(settings);
         Data.quitBox = mBoxes;
         return root;
     }

@@ -33,7 +33,7 @@ public abstract class ServerTest : ClientTest
 
     protected static Dictionary<string, string> Tenant => new() { ["tenant-id"] = "1" };
 
-    protected GameManager PlaceRoot() => ClientStartup.BuildFirstScene(new ClientSettings { server = Server.BaseUrl });
+    protected GameManager PlaceRoot(GameManagerSteps? steps = null) => BuildRoot(new ClientSettings { server = Server.BaseUrl }, steps);
 
     /// <summary>Posts to the control endpoint ("fail?...", "operator/reset-limits", ...).</summary>
     protected void Fault(string action, string? body = null)

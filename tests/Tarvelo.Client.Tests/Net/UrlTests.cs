@@ -8,7 +8,7 @@ public sealed class UrlTests : ClientTest
     [Fact]
     public void Every_address_is_the_server_setting_followed_directly_by_its_path()
     {
-        ClientStartup.BuildFirstScene(new ClientSettings { server = "http://127.0.0.1:5000" });
+        BuildRoot(new ClientSettings { server = "http://127.0.0.1:5000" });
         var d = UserData.Instance;
 
         Assert.Equal("http://127.0.0.1:5000", d.serverUrl);
@@ -27,7 +27,7 @@ public sealed class UrlTests : ClientTest
     [Fact]
     public void No_separator_is_added_or_removed()
     {
-        ClientStartup.BuildFirstScene(new ClientSettings { server = "http://h/base/" });
+        BuildRoot(new ClientSettings { server = "http://h/base/" });
 
         Assert.Equal("http://h/base//admin-api/sys/login", UserData.Instance.UrlLogin);
     }

@@ -22,10 +22,7 @@ public abstract class ContentTest : ClientTest, IClassFixture<ContentPack>
         foreach (var file in Directory.EnumerateFiles(pack.MainArtFolder))
             File.Copy(file, Path.Combine(data, Path.GetFileName(file)), overwrite: true);
         Host.Context.Scenes.AddSource(new SceneFileSource());
-        var steps = GameManagerSteps.Instance;
-        steps.WindowManagerUpdate = dt => WindowManager.Instance.OnUpdate(dt);
-        steps.WindowManagerLateUpdate = dt => WindowManager.Instance.OnLateUpdate(dt);
-        _ = GameManager.Instance;
+        BuildRoot();
     }
 
     protected static WindowManager WM => WindowManager.Instance;

@@ -104,11 +104,7 @@ public sealed class WindowStackTests : WindowTest
         var a = WM.OpenWindow<A>()!;
         var c = WM.OpenWindow<C>()!;
         var updates = new List<string>();
-        Tarvelo.Client.App.GameManagerSteps.Instance.WindowManagerUpdate = dt =>
-        {
-            WM.OnUpdate(dt);
-            updates.Add(Names(WM.mWindowList.Where(w => w.mDone && w.mIsOpen)));
-        };
+        AfterWindowUpdate = () => updates.Add(Names(WM.mWindowList.Where(w => w.mDone && w.mIsOpen)));
         Host.Step();
         Assert.False(a.mIsOpen);
         Assert.True(c.mIsOpen);

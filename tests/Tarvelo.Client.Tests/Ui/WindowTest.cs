@@ -17,11 +17,18 @@ public abstract class WindowTest : ClientTest
         Directory.CreateDirectory(Path.Combine(BuiltIn, "prefabs", "ui"));
         Host.Application.streamingAssetsPath = BuiltIn;
         // The root component drives the window manager each frame and hosts the layout loads.
-        var steps = Tarvelo.Client.App.GameManagerSteps.Instance;
-        steps.WindowManagerUpdate = dt => WindowManager.Instance.OnUpdate(dt);
-        steps.WindowManagerLateUpdate = dt => WindowManager.Instance.OnLateUpdate(dt);
-        _ = Tarvelo.Client.App.GameManager.Instance;
+        BuildRoot(steps: TestSteps with
+        {
+            WindowManagerUpdate = dt =>
+            {
+                WindowManager.Instance.OnUpdate(dt);
+                AfterWindowUpdate?.Invoke();
+            },
+        });
     }
+
+    /// <summary>Runs after each frame's window update, for tests that look at what the update reached.</summary>
+    protected Action? AfterWindowUpdate;
 
     protected static WindowManager WM => WindowManager.Instance;
 
