@@ -103,6 +103,7 @@ public sealed class KillAndRerunTests : PackageTest, IClassFixture<SampleProject
         Assert.True(last.ExitCode == 0, $"exit {last.ExitCode}\n{output}{errors}");
         Assert.Equal("DONE ", output.Split('\n').First(l => l.StartsWith("DONE", StringComparison.Ordinal)));
         AssertConsistent("after the last run");
+        Assert.False(Directory.Exists(OrvexTools.DataPath(P) + ".staging"));
         Assert.Equal("2", OrvexTools.LocalResVersion(P));
         foreach (var b in Manifest("2").bundleInfos) Assert.Equal(b.md5, OrvexTools.md5file(OrvexTools.LocalResPath(P, b.bundleName)));
     }
