@@ -84,6 +84,23 @@ public class PlayableDirectorTests : EngineTest
     }
 
     [Fact]
+    public void A_mixer_registered_in_one_run_is_not_used_by_a_later_one()
+    {
+        Build(DirectorWrapMode.Hold);
+        using var next = new Hosting.HeadlessHost { frameTime = 0.1 };
+        var hidden = new GameObject("Hidden");
+        var d = new GameObject("Director").AddComponent<PlayableDirector>();
+        d.playableAsset = Timeline();
+        d.SetGenericBinding("Hide", hidden);
+        d.Play();
+
+        next.Step(4); // past the zero-length first frame, inside the first "Hide" clip the earlier run's mixer acts on
+
+        Assert.True(d.time > 0.25);
+        Assert.True(hidden.activeSelf);
+    }
+
+    [Fact]
     public void Without_wrapping_it_stops_at_the_end_once_and_plays_again_each_time_it_is_activated()
     {
         var (d, _, _, _, mixer) = Build(DirectorWrapMode.None);
