@@ -130,21 +130,15 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
 
     private IEnumerator Fetch(Attempt outcome)
     {
-        var failure = PrepareTemp(out var validator);
-        if (failure is not null)
-        {
-            Completed(failure);
-            yield break;
-        }
         var fetch = new WebRequest(file_url);
-        FileRangeReceiver receiver;
-        try
+        // Checking and opening the temporary file wait on the disk: a batch starts many at once, so they run
+        // off the main thread.
+        var opening = Task.Run(() => OpenTemp(fetch));
+        while (!opening.IsCompleted) yield return null;
+        var (failure, validator, opened) = opening.Result;
+        if (opened is not { } receiver)
         {
-            receiver = new FileRangeReceiver(tempfile, fetch, validator, mMaxBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Completed(string.Format(CultureInfo.InvariantCulture, "打开临时文件失败:{0} error:{1}", tempfile, e.Message));
+            Completed(failure ?? "");
             yield break;
         }
         // The sidecar names the file version the temporary file holds before any byte of it is written.
@@ -183,7 +177,9 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
             }
             yield return null;
         }
-        failure = CloseQuietly(receiver);
+        receiver.Close();
+        while (!receiver.closed.IsCompleted) yield return null;
+        failure = CloseFailure(receiver);
         Speed = 0;
         DownloadedSize = receiver.CurFileSize;
         AllSize = receiver.TotalFileSize;
@@ -246,23 +242,34 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
         Completed(fetch.error ?? "HTTP " + status.ToString(CultureInfo.InvariantCulture));
     }
 
-    private static string? CloseQuietly(FileRangeReceiver receiver)
+    /// <summary>The temporary file made ready and opened for <paramref name="fetch"/>, or why it could not be.</summary>
+    private (string? failure, string validator, FileRangeReceiver? receiver) OpenTemp(WebRequest fetch)
     {
+        var failure = PrepareTemp(out var validator);
+        if (failure is not null) return (failure, validator, null);
         try
         {
-            receiver.Close();
-            return null;
+            return (null, validator, new FileRangeReceiver(tempfile, fetch, validator, mMaxBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return string.Format(CultureInfo.InvariantCulture, "写入临时文件失败:{0} error:{1}", receiver.Path, e.Message);
+            return (string.Format(CultureInfo.InvariantCulture, "打开临时文件失败:{0} error:{1}", tempfile, e.Message), validator, null);
         }
+    }
+
+    private static string? CloseFailure(FileRangeReceiver receiver)
+    {
+        if (!receiver.closed.IsFaulted) return null;
+        var e = receiver.closed.Exception!.GetBaseException();
+        return string.Format(CultureInfo.InvariantCulture, "写入临时文件失败:{0} error:{1}", receiver.Path, e.Message);
     }
 
     /// <summary>Checks size and digest, then moves the temporary file onto the target in one rename.</summary>
     private IEnumerator Promote()
     {
-        var size = TempLength();
+        var measuring = Task.Run(TempLength);
+        while (!measuring.IsCompleted) yield return null;
+        var size = measuring.Result;
         if (mLength > 0 && size != mLength)
         {
             DeleteTemp();
@@ -287,13 +294,16 @@ public sealed class DownloadFileRequest : CustomAsyncOperation<DownloadFileReque
                 yield break;
             }
         }
-        try
+        var (from, to) = (tempfile, localfile);
+        var moving = Task.Run(() =>
         {
-            File.Move(tempfile, localfile, overwrite: true);
-            File.Delete(tempfile + SourceSuffix);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            File.Move(from, to, overwrite: true);
+            File.Delete(from + SourceSuffix);
+        });
+        while (!moving.IsCompleted) yield return null;
+        if (moving.Exception?.GetBaseException() is { } e)
         {
+            if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
             Completed(string.Format(CultureInfo.InvariantCulture, "移动文件失败:{0} error:{1}", localfile, e.Message));
             yield break;
         }

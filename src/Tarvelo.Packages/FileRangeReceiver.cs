@@ -14,6 +14,9 @@ namespace OrvexManager;
 public sealed class FileRangeReceiver : DownloadHandler
 {
     private const int BufferSize = 1048576;
+    // Filled buffers waiting for the writer beyond this are written before more data is taken: a disk slower
+    // than the network costs frames instead of memory.
+    private const long MaxPendingBytes = 8L * BufferSize;
 
     private bool mWriting;
     // The 1 MiB receive buffer comes from the shared pool: a batch opens thousands of these, and a fresh large
@@ -21,6 +24,10 @@ public sealed class FileRangeReceiver : DownloadHandler
     private byte[]? mBuffer;
     private int mBuffered;
     private readonly long mMaxFileSize;
+    // The disk writes of the file, in order, off the main thread; the last one closes it.
+    private Task mWrites = Task.CompletedTask;
+    private long mPendingBytes;
+    private Task? mClosed;
 
     public FileRangeReceiver(string path, WebRequest webRequest) : this(path, webRequest, "", 0)
     {
@@ -120,6 +127,7 @@ public sealed class FileRangeReceiver : DownloadHandler
         else if (status == 200 && FileStream is not null)
         {
             // The whole file is coming: start over.
+            WaitForWrites();
             mBuffered = 0;
             FileStream.SetLength(0);
             FileStream.Seek(0, SeekOrigin.Begin);
@@ -159,6 +167,8 @@ public sealed class FileRangeReceiver : DownloadHandler
     {
         if (RangeMismatch || TooLarge) return false;
         if (!mWriting || data.Length == 0 || FileStream is null) return true;
+        // A failed write ends the fetch; the error comes out of closed.
+        if (mWrites.IsFaulted) return false;
         if (mMaxFileSize > 0 && CurFileSize + data.Length > mMaxFileSize)
         {
             TooLarge = true;
@@ -187,49 +197,100 @@ public sealed class FileRangeReceiver : DownloadHandler
 
     private void Append(ReadOnlySpan<byte> data)
     {
-        if (mBuffer is null)
+        if (mBuffer is null) return;
+        while (data.Length > 0)
         {
-            FileStream!.Write(data);
-            return;
+            var n = Math.Min(data.Length, mBuffer.Length - mBuffered);
+            data[..n].CopyTo(mBuffer.AsSpan(mBuffered));
+            mBuffered += n;
+            data = data[n..];
+            if (mBuffered == mBuffer.Length) FlushBuffer();
         }
-        if (mBuffered + data.Length > mBuffer.Length) FlushBuffer();
-        if (data.Length >= mBuffer.Length)
-        {
-            FileStream!.Write(data);
-            return;
-        }
-        data.CopyTo(mBuffer.AsSpan(mBuffered));
-        mBuffered += data.Length;
     }
 
+    /// <summary>Hands the filled buffer to the writer and goes on with a fresh one.</summary>
     private void FlushBuffer()
     {
         if (mBuffered == 0 || mBuffer is null || FileStream is null) return;
-        FileStream.Write(mBuffer, 0, mBuffered);
+        var (stream, buffer, count) = (FileStream, mBuffer, mBuffered);
+        Interlocked.Add(ref mPendingBytes, count);
+        mWrites = WriteAfter(mWrites, () =>
+        {
+            try
+            {
+                stream.Write(buffer, 0, count);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+                Interlocked.Add(ref mPendingBytes, -count);
+            }
+        });
+        mBuffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         mBuffered = 0;
+        if (Interlocked.Read(ref mPendingBytes) > MaxPendingBytes) WaitForWrites();
+    }
+
+    private void WaitForWrites()
+    {
+        try
+        {
+            mWrites.Wait();
+        }
+        catch (AggregateException)
+        {
+            // The next block ends the fetch, and closed carries the error.
+        }
+    }
+
+    // The next step of the chain; a failed step fails every later one, so nothing is written after a gap.
+    private static async Task WriteAfter(Task before, Action write)
+    {
+        await before.ConfigureAwait(false);
+        await Task.Run(write).ConfigureAwait(false);
     }
 
     protected override void CompleteContent() => Close();
 
-    /// <summary>Flushes and closes the temporary file (again: nothing).</summary>
+    /// <summary>
+    /// Completes once the file is written and closed, after <see cref="Close"/>; faults with the write's error.
+    /// Not started before <see cref="Close"/>.
+    /// </summary>
+    public Task closed => mClosed ?? Task.FromException(new InvalidOperationException("the file is still open"));
+
+    /// <summary>
+    /// Writes what is buffered and closes the temporary file off the main thread (again: nothing); wait for
+    /// <see cref="closed"/> before reading the file.
+    /// </summary>
     public void Close()
     {
         DownloadSpeed = 0;
+        if (mClosed is not null) return;
         var stream = FileStream;
-        if (stream is null) return;
-        try
+        if (stream is null)
         {
-            FlushBuffer();
-            stream.Flush();
+            mClosed = Task.CompletedTask;
+            return;
         }
-        finally
+        FlushBuffer();
+        FileStream = null;
+        var spare = mBuffer;
+        mBuffer = null;
+        mBuffered = 0;
+        if (spare is not null) ArrayPool<byte>.Shared.Return(spare);
+        var written = mWrites;
+        mClosed = Task.Run(async () =>
         {
-            FileStream = null;
-            stream.Dispose();
-            if (mBuffer is { } buffer) ArrayPool<byte>.Shared.Return(buffer);
-            mBuffer = null;
-            mBuffered = 0;
-        }
+            try
+            {
+                await written.ConfigureAwait(false);
+                stream.Flush();
+            }
+            finally
+            {
+                stream.Dispose();
+            }
+        });
     }
 
     public override void Dispose()

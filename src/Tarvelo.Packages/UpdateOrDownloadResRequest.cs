@@ -125,20 +125,22 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
         };
         var applied = 0;
         var headerApplied = false;
+        var saves = new ManifestSaves();
         while (!batch.isDone)
         {
             progress = batch.progress;
             CurrentSpeed = batch.Speed;
             DownloadedSize = batch.DownloadedSize;
-            ApplyFinished(working, checks, ref applied, ref header, ref headerApplied, staged);
+            ApplyFinished(working, saves, checks, ref applied, ref header, ref headerApplied, staged);
             yield return null;
         }
         while (checks.Skip(applied).Any(t => !t.IsCompleted) || header is { IsCompleted: false })
         {
-            ApplyFinished(working, checks, ref applied, ref header, ref headerApplied, staged);
+            ApplyFinished(working, saves, checks, ref applied, ref header, ref headerApplied, staged);
             yield return null;
         }
-        ApplyFinished(working, checks, ref applied, ref header, ref headerApplied, staged);
+        ApplyFinished(working, saves, checks, ref applied, ref header, ref headerApplied, staged);
+        saves.SaveIfDue(working, now: true);
         CurrentSpeed = 0;
         DownloadedSize = batch.DownloadedSize;
         if (!string.IsNullOrEmpty(batch.error))
@@ -164,7 +166,7 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
     }
 
     /// <summary>Records on the main thread what the workers verified since the last frame, with one save.</summary>
-    private static void ApplyFinished(ProjectBuildInfo working, List<Task<Verified>> checks, ref int applied,
+    private static void ApplyFinished(ProjectBuildInfo working, ManifestSaves saves, List<Task<Verified>> checks, ref int applied,
         ref Task<ProjectBuildInfo?>? header, ref bool headerApplied, string staged)
     {
         var changed = false;
@@ -193,7 +195,32 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             working.SetBundleFile(v.entry.bundleName, v.entry.bundleSize, v.entry.md5);
             changed = true;
         }
-        if (changed) working.Save();
+        if (changed) saves.Changed();
+        saves.SaveIfDue(working);
+    }
+
+    /// <summary>
+    /// Saves the working manifest at most every <see cref="Interval"/> seconds while files arrive, then once at
+    /// the end: a save each frame cost that frame a whole JSON write of the manifest, and a run cut short only
+    /// fetches again the files verified since the last save.
+    /// </summary>
+    private sealed class ManifestSaves
+    {
+        private const float Interval = 0.25f;
+        private bool mUnsaved;
+        private float mSavedAt = float.NegativeInfinity;
+
+        public void Changed() => mUnsaved = true;
+
+        public void SaveIfDue(ProjectBuildInfo working, bool now = false)
+        {
+            if (!mUnsaved) return;
+            var time = Time.realtimeSinceStartup;
+            if (!now && time - mSavedAt < Interval) return;
+            working.Save();
+            mUnsaved = false;
+            mSavedAt = time;
+        }
     }
 
     /// <summary>Hashes a staged file; a match replaces the target in one rename, a mismatch is thrown away.</summary>

@@ -50,6 +50,25 @@ public sealed class DownloadTests : PackageTest
         Assert.Equal((content.Length, content.Length), (second.DownloadedSize, second.AllSize));
     }
 
+    // Sizes and cuts across several of the receiver's 1 MiB write buffers, which the disk takes in the background.
+    [Theory]
+    [InlineData(5_500_000, 3_145_728)]
+    [InlineData(5_500_000, 3_145_729)]
+    [InlineData(9_437_184, 1_048_575)]
+    public void A_file_of_many_write_buffers_is_whole_after_a_cut_and_a_resume(int size, int cut)
+    {
+        var content = FileServer.Put(ServerFile, size);
+        FileServer.Control($"cut?after={cut}&path={mName}");
+        Download();
+        Assert.Equal(content.AsSpan(0, cut).ToArray(), File.ReadAllBytes(Temp));
+
+        var second = Download(content.Length, Md5(content));
+
+        Assert.Equal("", second.error);
+        Assert.Equal(content, File.ReadAllBytes(Target));
+        Assert.Equal(["bytes=0-", $"bytes={cut}-"], RangesAsked());
+    }
+
     [Fact]
     public void AServerThatIgnoresTheRangeRestartsTheFileInsteadOfAppending()
     {

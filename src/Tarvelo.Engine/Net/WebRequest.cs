@@ -260,10 +260,17 @@ public sealed class WebRequest : IDisposable, IWaitable
 
     // ---- main-thread side ----
 
-    /// <summary>Delivers what the transfer produced since the last frame; true once the request is done.</summary>
-    internal bool Pump()
+    /// <summary>
+    /// Delivers what the transfer produced since the last frame, stopping early once the clock passes
+    /// <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) or a queue's worth of
+    /// blocks was delivered: the transfer refills the queue while it is drained, so a fast one would otherwise
+    /// hold the frame. True once the request is done.
+    /// </summary>
+    internal bool Pump(long deadline = long.MaxValue)
     {
-        while (!isDone && mEvents.TryDequeue(out var e))
+        var blocks = 0;
+        while (!isDone && blocks < MaxQueuedBlocks && (blocks == 0 || System.Diagnostics.Stopwatch.GetTimestamp() <= deadline)
+               && mEvents.TryDequeue(out var e))
         {
             switch (e.Kind)
             {
@@ -274,6 +281,7 @@ public sealed class WebRequest : IDisposable, IWaitable
                     if (!Deliver(() => downloadHandler.OnContentLength(e.Length))) return Finish(WebRequestResult.DataProcessingError, "Download handler failed");
                     break;
                 case EventKind.Data:
+                    blocks++;
                     mRoom.Release();
                     if (mAborted)
                     {
