@@ -60,17 +60,19 @@ public class RaylibHostTests
         var window = WindowSession.TakeWindow(title);
 
         WindowSession.XDoTool("mousemove", "--window", window, "40", "100");
-        WindowSession.XDoTool("keydown", "Control_L", "Shift_L");
         var input = host.Context.Input;
-        WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl) && input.GetKey(KeyCode.LeftShift));
-        WindowSession.XDoTool("mousedown", "1");
-        WindowSession.RunUntil(host, () => input.touchCount == 2);
-        Assert.False(input.GetMouseButton(0));
-        var fingers = input.touches.OrderBy(t => t.fingerId).Select(t => (t.fingerId, t.position)).ToArray();
-        Assert.Equal([(0, new Vector2(40, Height - 100)), (1, new Vector2(Width - 40, 100))], fingers);
+        using (WindowSession.HoldKeys("Control_L", "Shift_L"))
+        {
+            WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl) && input.GetKey(KeyCode.LeftShift));
+            WindowSession.XDoTool("mousedown", "1");
+            WindowSession.RunUntil(host, () => input.touchCount == 2);
+            var fingers = input.touches.OrderBy(t => t.fingerId).Select(t => (t.fingerId, t.position)).ToArray();
+            var button = input.GetMouseButton(0);
+            WindowSession.XDoTool("mouseup", "1");
+            Assert.False(button);
+            Assert.Equal([(0, new Vector2(40, Height - 100)), (1, new Vector2(Width - 40, 100))], fingers);
+        }
 
-        WindowSession.XDoTool("mouseup", "1");
-        WindowSession.XDoTool("keyup", "Shift_L", "Control_L");
         WindowSession.RunUntil(host, () => input.touchCount == 0);
         Assert.Equal(0, input.touchCount);
         Assert.False(input.GetMouseButton(0));
@@ -87,17 +89,17 @@ public class RaylibHostTests
         var window = WindowSession.TakeWindow(title);
         var input = host.Context.Input;
         WindowSession.XDoTool("mousemove", "--window", window, "30", "70");
-        WindowSession.XDoTool("keydown", "Control_L");
-        WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl));
-
         var seen = new List<string>();
-        WindowSession.XDoTool("click", "1");
-        WindowSession.RunUntil(host, () =>
+        using (WindowSession.HoldKeys("Control_L"))
         {
-            if (input.touchCount > 0) seen.Add(input.GetTouch(0).ToString());
-            return seen.Count > 0 && input.touchCount == 0;
-        });
-        WindowSession.XDoTool("keyup", "Control_L");
+            WindowSession.RunUntil(host, () => input.GetKey(KeyCode.LeftControl));
+            WindowSession.XDoTool("click", "1");
+            WindowSession.RunUntil(host, () =>
+            {
+                if (input.touchCount > 0) seen.Add(input.GetTouch(0).ToString());
+                return seen.Count > 0 && input.touchCount == 0;
+            });
+        }
 
         Assert.Equal([$"Touch(finger 0, Began, (30.0, {Height - 70}.0))", $"Touch(finger 0, Ended, (30.0, {Height - 70}.0))"], seen);
         Assert.False(input.GetMouseButton(0));

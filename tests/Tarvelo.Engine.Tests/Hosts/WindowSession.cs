@@ -27,6 +27,27 @@ internal static class WindowSession
         for (var i = 0; i < maxFrames && !done(); i++) host.Run(1);
     }
 
+    /// <summary>
+    /// Holds keys down through the keyboard device (at the window with the keyboard) until disposed, so a test
+    /// that fails half-way leaves no key held for the tests after it.
+    /// </summary>
+    public static IDisposable HoldKeys(params string[] keys)
+    {
+        XDoTool(["keydown", .. keys]);
+        return new Release(() => XDoTool(["keyup", .. keys.Reverse()]));
+    }
+
+    private sealed class Release(Action release) : IDisposable
+    {
+        private Action? mRelease = release;
+
+        public void Dispose()
+        {
+            mRelease?.Invoke();
+            mRelease = null;
+        }
+    }
+
     /// <summary>Runs xdotool with <paramref name="args"/> and returns what it printed.</summary>
     public static string XDoTool(params string[] args)
     {
