@@ -29,7 +29,7 @@ internal static class DesktopProcess
         var output = new Output(p, ready);
         if (!output.Ready.Wait(Limit))
         {
-            p.Kill(entireProcessTree: true);
+            KillAndReap(p);
             output.WaitForEnd(Limit);
             Assert.Fail($"the program did not print \"{ready}\" within {Limit.TotalSeconds} s and was killed; it wrote:\n{output.Stdout}{output.Stderr}");
         }
@@ -96,9 +96,16 @@ internal static class DesktopProcess
     private static void WaitForExit(Process p, Output output, string[] args)
     {
         if (p.WaitForExit(Limit) && output.WaitForEnd(Limit)) return;
-        p.Kill(entireProcessTree: true);
+        KillAndReap(p);
         output.WaitForEnd(TimeSpan.FromSeconds(10));
         Assert.Fail($"Tarvelo.Desktop {string.Join(' ', args)} still ran after {Limit.TotalSeconds} s and was killed; it wrote:\n{output.Stdout}{output.Stderr}");
+    }
+
+    /// <summary>Kills the program and waits until it is gone, so the next test does not meet its ports or files.</summary>
+    private static void KillAndReap(Process p)
+    {
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit(TimeSpan.FromSeconds(10));
     }
 
     private static string DotnetHost()
