@@ -7,6 +7,29 @@ internal static class DesktopProcess
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
+    /// <summary>
+    /// The data home of every child of this test run: the program's default data folder lies under it, so a run
+    /// without --data neither meets another test run's folder (another checkout testing at the same time) nor
+    /// touches the real one of the user running the tests. A test that needs a folder of its own passes --data.
+    /// </summary>
+    private static readonly Lazy<string> sDataHome = new(() =>
+    {
+        var home = Path.Combine(Path.GetTempPath(), "tarvelo-desktop-tests", "home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(home, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Litter in the temp folder at worst.
+            }
+        };
+        return home;
+    });
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <param name="withoutDisplay">Starts the program as if no display existed.</param>
@@ -54,7 +77,7 @@ internal static class DesktopProcess
         var output = new Output(p, ready);
         if (!output.Ready.Wait(Limit) || !output.Ready.Result)
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            if (!p.HasExited) KillAndReap(p);
             output.WaitForEnd(Limit);
             Assert.Fail($"the program did not print \"{ready}\"; it wrote:\n{output.Stdout}{output.Stderr}");
         }
@@ -82,6 +105,7 @@ internal static class DesktopProcess
         };
         psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = sDataHome.Value;
         if (withoutDisplay)
         {
             psi.Environment.Remove("DISPLAY");
