@@ -63,7 +63,12 @@ public sealed class LocalServicesHost : IAsyncDisposable
         if (string.IsNullOrEmpty(options.PackagesRoot)) throw new ArgumentException("A package folder is required", nameof(options));
         var packages = Path.GetFullPath(options.PackagesRoot);
         Directory.CreateDirectory(packages);
-        if (!string.IsNullOrEmpty(options.DataRoot)) Directory.CreateDirectory(options.DataRoot);
+        if (!string.IsNullOrEmpty(options.DataRoot))
+        {
+            // The services' own state (accounts, sessions) is for this user only.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(options.DataRoot);
+            else Directory.CreateDirectory(options.DataRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

@@ -8,7 +8,8 @@ namespace Tarvelo.LocalServices.Operator;
 /// <summary>
 /// Accounts, sessions, SMS codes and the served records in SQLite. One connection, used under one lock: the
 /// local server has little traffic and every operation is short. Outside values reach SQL only as parameters.
-/// Tokens are stored as their SHA-256 digests, so the database file grants no session.
+/// Tokens are stored as their SHA-256 digests and SMS codes as salted SHA-256 digests, so the database file
+/// grants no session and shows no code; the file (with its WAL and shared-memory files) is owner-only.
 /// </summary>
 public sealed class OperatorStore : IDisposable
 {
@@ -22,14 +23,18 @@ public sealed class OperatorStore : IDisposable
     // retried post with that same code gets the same token back.
     private readonly Dictionary<string, (long codeId, string token)> mRecentLogins = new(StringComparer.Ordinal);
 
+    // The live code of each number, kept only in memory so that a resend within the window can repeat it.
+    private readonly Dictionary<string, (long codeId, string code)> mLiveCodes = new(StringComparer.Ordinal);
+
     // Bumped when a table changes shape; see Migrate.
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     /// <param name="dataRoot">Folder of the database file; empty keeps the data in memory for this run.</param>
     public OperatorStore(string dataRoot, OperatorSettings settings)
     {
         mSettings = settings;
         var source = string.IsNullOrEmpty(dataRoot) ? ":memory:" : Path.Combine(dataRoot, FileName);
+        if (source != ":memory:") OwnerOnly(source);
         mDb = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         mDb.Open();
         Migrate();
@@ -45,7 +50,7 @@ public sealed class OperatorStore : IDisposable
             CREATE TABLE IF NOT EXISTS deletions (
               userId INTEGER NOT NULL, tokenHash TEXT NOT NULL, deletedAt INTEGER NOT NULL, PRIMARY KEY (userId, tokenHash));
             CREATE TABLE IF NOT EXISTS sms_codes (
-              id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, code TEXT NOT NULL, sentAt INTEGER NOT NULL,
+              id INTEGER PRIMARY KEY AUTOINCREMENT, mobile TEXT NOT NULL, codeHash TEXT NOT NULL, salt TEXT NOT NULL, sentAt INTEGER NOT NULL,
               expiresAt INTEGER NOT NULL, wrongTries INTEGER NOT NULL DEFAULT 0, used INTEGER NOT NULL DEFAULT 0,
               usedAt INTEGER NOT NULL DEFAULT 0, voided INTEGER NOT NULL DEFAULT 0);
             CREATE INDEX IF NOT EXISTS sms_codes_mobile ON sms_codes (mobile);
@@ -78,11 +83,14 @@ public sealed class OperatorStore : IDisposable
         lock (mLock)
         {
             var now = Now();
-            using (var q = Command("SELECT code, sentAt FROM sms_codes WHERE mobile = $m AND used = 0 AND voided = 0 AND expiresAt > $now ORDER BY id DESC LIMIT 1",
+            using (var q = Command("SELECT id, sentAt FROM sms_codes WHERE mobile = $m AND used = 0 AND voided = 0 AND expiresAt > $now ORDER BY id DESC LIMIT 1",
                        ("$m", mobile), ("$now", now)))
             using (var r = q.ExecuteReader())
             {
-                if (r.Read() && now - r.GetInt64(1) < mSettings.resendWindowSeconds * 1000L) return (SendOutcome.Resent, r.GetString(0));
+                // The file holds no code to repeat; after a restart the memory does not either, and a new code goes out.
+                if (r.Read() && now - r.GetInt64(1) < mSettings.resendWindowSeconds * 1000L
+                    && mLiveCodes.TryGetValue(mobile, out var live) && live.codeId == r.GetInt64(0))
+                    return (SendOutcome.Resent, live.code);
             }
             if (Scalar("SELECT COUNT(*) FROM sms_sends WHERE mobile = $m AND sentAt > $since", ("$m", mobile), ("$since", now - 86_400_000L))
                 >= mSettings.codesPerMobilePerDay)
@@ -91,13 +99,17 @@ public sealed class OperatorStore : IDisposable
                 >= mSettings.codesPerAddressPerHour)
                 return (SendOutcome.AddressLimit, "");
             var code = RandomNumberGenerator.GetInt32(0, 10_000).ToString("D4", CultureInfo.InvariantCulture);
+            var salt = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            long codeId = 0;
             InTransaction(() =>
             {
                 Execute("UPDATE sms_codes SET voided = 1 WHERE mobile = $m AND used = 0 AND voided = 0", ("$m", mobile));
-                Execute("INSERT INTO sms_codes (mobile, code, sentAt, expiresAt) VALUES ($m, $c, $now, $exp)",
-                    ("$m", mobile), ("$c", code), ("$now", now), ("$exp", now + mSettings.codeLifetimeSeconds * 1000L));
+                Execute("INSERT INTO sms_codes (mobile, codeHash, salt, sentAt, expiresAt) VALUES ($m, $h, $s, $now, $exp)",
+                    ("$m", mobile), ("$h", CodeDigest(salt, code)), ("$s", salt), ("$now", now), ("$exp", now + mSettings.codeLifetimeSeconds * 1000L));
+                codeId = Scalar("SELECT last_insert_rowid()");
                 Execute("INSERT INTO sms_sends (mobile, address, sentAt) VALUES ($m, $a, $now)", ("$m", mobile), ("$a", address), ("$now", now));
             });
+            mLiveCodes[mobile] = (codeId, code);
             return (SendOutcome.Sent, code);
         }
     }
@@ -134,10 +146,10 @@ public sealed class OperatorStore : IDisposable
                 return (LoginOutcome.AddressLimit, null, "");
 
             long codeId;
-            string expected;
+            string expected, salt;
             bool used;
             using (var q = Command("""
-                       SELECT id, code, used FROM sms_codes WHERE mobile = $m AND voided = 0
+                       SELECT id, codeHash, salt, used FROM sms_codes WHERE mobile = $m AND voided = 0
                          AND ((used = 0 AND expiresAt > $now) OR (used = 1 AND usedAt > $repeatSince))
                        ORDER BY id DESC LIMIT 1
                        """, ("$m", mobile), ("$now", now), ("$repeatSince", now - mSettings.loginRepeatSeconds * 1000L)))
@@ -150,9 +162,10 @@ public sealed class OperatorStore : IDisposable
                 }
                 codeId = r.GetInt64(0);
                 expected = r.GetString(1);
-                used = r.GetInt64(2) != 0;
+                salt = r.GetString(2);
+                used = r.GetInt64(3) != 0;
             }
-            if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(code)))
+            if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(CodeDigest(salt, code))))
             {
                 Execute("UPDATE sms_codes SET wrongTries = wrongTries + 1, voided = CASE WHEN wrongTries + 1 >= $max THEN 1 ELSE 0 END WHERE id = $id",
                     ("$id", codeId), ("$max", mSettings.maxWrongCodes));
@@ -174,6 +187,7 @@ public sealed class OperatorStore : IDisposable
             InTransaction(() =>
             {
                 Execute("UPDATE sms_codes SET used = 1, usedAt = $now WHERE id = $id", ("$id", codeId), ("$now", now));
+                mLiveCodes.Remove(mobile);
                 if (FindUserByMobile(mobile) is null)
                 {
                     // The display name stays a placeholder until the user chooses one.
@@ -278,6 +292,33 @@ public sealed class OperatorStore : IDisposable
     }
 
     private static string Digest(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private static string CodeDigest(string salt, string code) => Digest(salt + ":" + code);
+
+    /// <summary>
+    /// Creates the database file owner-only, or narrows one that others may read (and its WAL and shared-memory
+    /// files, which SQLite then makes with the same mode). A file this user cannot change is used with a warning.
+    /// </summary>
+    private static void OwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+        }
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            try
+            {
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~ownerOnly) != 0) File.SetUnixFileMode(file, ownerOnly);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Console.Error.WriteLine("operator store: cannot make " + file + " owner-only (" + e.Message + "); using it as it is");
+            }
+        }
+    }
 
     private static OperatorUser? ReadUser(SqliteCommand q)
     {
