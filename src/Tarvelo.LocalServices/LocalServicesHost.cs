@@ -13,6 +13,7 @@ using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Images;
 using Tarvelo.LocalServices.Operator;
+using Tarvelo.LocalServices.Pages;
 
 namespace Tarvelo.LocalServices;
 
@@ -51,6 +52,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The cover and gallery images under "/img/".</summary>
     public ImageHost Images { get; private init; } = null!;
+
+    /// <summary>The advert pages under "/pages/".</summary>
+    public PageHost Pages { get; private init; } = null!;
 
     /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
     public IReadOnlyList<ServiceRoute> Routes { get; }
@@ -91,6 +95,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var content = options.ContentRoot ?? CatalogueSeed.FindRepositoryContent();
         var operatorApi = new OperatorApi(options.DataRoot, content, options.Operator);
         var images = new ImageHost(content);
+        var pages = new PageHost(content);
         var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys());
         // Every service is a row here; the dispatcher runs each through the fault middleware.
         ServiceRoute[] routes =
@@ -99,6 +104,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             new(OperatorApi.Prefix, operatorApi.HandleAsync),
             new(ReverseGeocoder.Prefix, geocoder.HandleAsync, QueryIsSecret: true),
             new(ImageHost.Prefix, images.HandleAsync),
+            new(PageHost.Prefix, pages.HandleAsync),
         ];
         var unknown = new ServiceRoute("/", ctx =>
         {
@@ -122,7 +128,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

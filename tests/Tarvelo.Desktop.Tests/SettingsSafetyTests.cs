@@ -1,5 +1,3 @@
-using Tarvelo.Engine.Tests;
-
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>The settings file and the data folder as the program meets them: keys kept private, bad values refused.</summary>

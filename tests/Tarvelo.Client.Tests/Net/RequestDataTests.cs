@@ -11,6 +11,11 @@ namespace Tarvelo.Client.Tests.Net;
 /// <summary>Start-up loading end to end against the local services.</summary>
 public sealed class RequestDataTests : ServerTest
 {
+    // The catalogue with the edge cases, so that start-up meets a recommendation it has to mark.
+    public RequestDataTests() : base(EdgeCaseContent)
+    {
+    }
+
     private sealed class Boxes : IQuitBox
     {
         public readonly List<string> shown = new();

@@ -6,7 +6,8 @@ namespace Tarvelo.Client.Tests.Net;
 /// <summary>The records decoded from what the local operator server really sends.</summary>
 public sealed class ServerRecordTests : ServerTest
 {
-    public ServerRecordTests() => PlaceRoot();
+    // The catalogue with the edge cases: the records must decode whatever a server sends.
+    public ServerRecordTests() : base(EdgeCaseContent) => PlaceRoot();
 
     private UserData D => UserData.Instance;
 

@@ -15,7 +15,14 @@ public abstract class ServerTest : ClientTest
     protected readonly LocalServicesHost Server;
     protected readonly HttpClient Control = new();
 
-    protected ServerTest()
+    /// <summary>
+    /// A content folder whose catalogue holds what the demo never shows: a recommendation of a missing project,
+    /// one of an unknown kind, a project with only a small cover.
+    /// </summary>
+    protected static string EdgeCaseContent => Path.Combine(AppContext.BaseDirectory, "fixtures", "catalogue", "edge-cases");
+
+    /// <param name="contentRoot">The services' content folder; null serves the repository's demo catalogue.</param>
+    protected ServerTest(string? contentRoot = null)
     {
         var settings = new OperatorSettings { deliverSms = mSms.Deliver };
         Server = LocalServicesHost.StartAsync(new LocalServicesOptions
@@ -24,6 +31,7 @@ public abstract class ServerTest : ClientTest
             DataRoot = Path.Combine(TempRoot, "services"),
             EnableControl = true,
             Operator = settings,
+            ContentRoot = contentRoot,
         }).GetAwaiter().GetResult();
     }
 

@@ -81,6 +81,45 @@ public sealed class DiscoveryCoverTests : ContentTest
         Assert.Equal(Color.white, page.color);
     }
 
+    // What a newcomer sees: the demo catalogue and banner as the local services send them, decoded by the session.
+    [Fact]
+    public void The_demo_catalogue_gives_the_card_every_row_and_every_banner_page_a_picture()
+    {
+        using (var http = new HttpClient())
+        {
+            string Get(string path)
+            {
+                using var message = new HttpRequestMessage(HttpMethod.Get, mServer.BaseUrl + "/admin-api" + path);
+                message.Headers.Add("tenant-id", "1");
+                using var res = http.Send(message);
+                return res.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            }
+            UserData.Instance.OnFindAllProjectRequestCallBack(null, Get("/mr/project/findAll"), [], false, "");
+            UserData.Instance.OnGetRecommendRequestCallBack(null, Get("/mr/recommend/getRecommend?type=RECOMMEND"), [1], false, "");
+        }
+        foreach (var project in UserData.Instance.mProjectInfoList!) UserData.InitProjectInfo(project, AppType.App);
+        var feed = OpenFeed();
+        var scroller = feed.mScroller!;
+        var banner = (UIRecommendPanel)scroller.GetCellViewAtDataIndex(1)!;
+        var pages = banner.mRecommendItems.Values.Select(i => Tools.Find<RawImage>(i.transform, "Icon")!).ToList();
+        Host.StepUntilRealtime(() => Settled() && pages.All(p => p.texture is not null), TimeSpan.FromSeconds(30), "the banner's pictures");
+
+        Assert.Equal(UserData.Instance.mRecommendInfoList!.Count, pages.Count);
+        Assert.NotNull(Icon(scroller.GetCellViewAtDataIndex(0)!).texture);
+        var rows = new HashSet<long>();
+        for (var pos = 0f; ; pos = MathF.Min(pos + 350f, scroller.ScrollSize))
+        {
+            scroller.ScrollPosition = pos;
+            Host.Step();
+            var inView = scroller.ActiveCellViews.OfType<UISingleProjectItem>().ToList();
+            Host.StepUntilRealtime(() => Settled() && inView.All(r => Icon(r).texture is not null), TimeSpan.FromSeconds(30), "the covers in view at " + pos);
+            rows.UnionWith(inView.Select(r => r.mProjectId));
+            if (pos >= scroller.ScrollSize) break;
+        }
+        Assert.Equal(UserData.Instance.mProjectInfoList!.Skip(1).Select(p => (long)p.id).Order(), rows.Order());
+        Assert.All(UserData.Instance.mRecommendInfoList, r => Assert.NotEqual(UIRecommendItem.BugType, r.recommendDataType));
+    }
+
     [Fact]
     public void A_recycled_row_never_shows_another_project_s_cover()
     {

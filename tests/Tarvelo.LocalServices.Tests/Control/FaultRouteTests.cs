@@ -25,6 +25,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
             "/admin-api/" => host.BaseUrl + "/admin-api/mr/app/last",
             "/reverse_geocoding/v3/" => host.BaseUrl + Geocoding(host.Geocoder.AccessKey, host.Geocoder.SecretKey),
             "/img/" => host.BaseUrl + "/img/projects/101/big.jpg",
+            "/pages/" => host.BaseUrl + "/pages/winter.html",
             _ => throw new InvalidOperationException("no sample request for the route " + prefix),
         };
         var message = new HttpRequestMessage(HttpMethod.Get, url);
@@ -38,7 +39,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
         return ReverseGeocoder.Prefix + "?" + query + "&sn=" + SnSignature.Compute(ReverseGeocoder.Prefix, query, sk);
     }
 
-    private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/"];
+    private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/", "/pages/"];
 
     public static TheoryData<string, FaultKind> Table()
     {

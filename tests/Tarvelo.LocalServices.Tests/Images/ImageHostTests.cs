@@ -58,7 +58,7 @@ public sealed class ImageHostTests : IAsyncLifetime
 
     [Theory]
     [InlineData("/img/projects/101/missing.jpg")]
-    [InlineData("/img/projects/109/big.jpg")]
+    [InlineData("/img/projects/999/big.jpg")]
     [InlineData("/img/projects/101/big.png")]
     [InlineData("/img/../res/secret.txt")]
     [InlineData("/img/projects/101/%2e%2e/big.jpg")]

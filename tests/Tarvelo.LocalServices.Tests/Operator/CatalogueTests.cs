@@ -16,9 +16,11 @@ public sealed class CatalogueTests : IAsyncLifetime
     public Task InitializeAsync() => mS.InitializeAsync();
     public Task DisposeAsync() => mS.DisposeAsync();
 
-    private async Task<JsonElement> Data(string path, bool tenant = true)
+    private Task<JsonElement> Data(string path, bool tenant = true) => Data(mS, path, tenant);
+
+    private static async Task<JsonElement> Data(OperatorServer server, string path, bool tenant = true)
     {
-        var (_, reply) = await mS.Send(HttpMethod.Get, path, tenant: tenant);
+        var (_, reply) = await server.Send(HttpMethod.Get, path, tenant: tenant);
         Assert.Equal(0, Code(reply));
         return reply.GetProperty("data");
     }
@@ -58,22 +60,73 @@ public sealed class CatalogueTests : IAsyncLifetime
         Assert.Equal(projects.Count, projects.Select(p => p.GetProperty("id").GetInt32()).Distinct().Count());
     }
 
+    // The edge-case catalogue: what a real server may send and the app must cope with.
     [Fact]
     public async Task Recommendations_point_at_projects_including_an_unknown_one_adverts_and_another_kind()
     {
-        var ids = (await Data("/mr/project/findAll")).EnumerateArray().Select(p => p.GetProperty("id").GetInt32()).ToHashSet();
-        var list = (await Data("/mr/recommend/getRecommend?type=RECOMMEND", tenant: false)).EnumerateArray().ToList();
-        var other = await Data("/mr/recommend/getRecommend?type=HOT", tenant: false);
+        var edge = new OperatorServer { ContentRoot = OperatorServer.EdgeCaseContent };
+        await edge.InitializeAsync();
+        try
+        {
+            var ids = (await Data(edge, "/mr/project/findAll")).EnumerateArray().Select(p => p.GetProperty("id").GetInt32()).ToHashSet();
+            var list = (await Data(edge, "/mr/recommend/getRecommend?type=RECOMMEND", tenant: false)).EnumerateArray().ToList();
+            var other = await Data(edge, "/mr/recommend/getRecommend?type=HOT", tenant: false);
 
-        var projectEntries = list.Where(r => r.GetProperty("recommendDataType").GetString() == "PROJECT").ToList();
-        Assert.Contains(projectEntries, r => ids.Contains(r.GetProperty("projectId").GetInt32()));
-        Assert.Contains(projectEntries, r => !ids.Contains(r.GetProperty("projectId").GetInt32()));
-        var ad = Assert.Single(list, r => r.GetProperty("recommendDataType").GetString() == "AD");
-        Assert.StartsWith(mS.Host.BaseUrl + "/", ad.GetProperty("imageUrl").GetString());
-        Assert.StartsWith(mS.Host.BaseUrl + "/", ad.GetProperty("url").GetString());
-        Assert.Contains(list, r => r.GetProperty("recommendDataType").GetString() is not ("PROJECT" or "AD"));
-        Assert.Equal(list.Select(r => r.GetProperty("sort").GetInt32()).Order(), list.Select(r => r.GetProperty("sort").GetInt32()));
-        Assert.Equal(0, other.GetArrayLength());
+            var projectEntries = list.Where(r => r.GetProperty("recommendDataType").GetString() == "PROJECT").ToList();
+            Assert.Contains(projectEntries, r => ids.Contains(r.GetProperty("projectId").GetInt32()));
+            Assert.Contains(projectEntries, r => !ids.Contains(r.GetProperty("projectId").GetInt32()));
+            var ad = Assert.Single(list, r => r.GetProperty("recommendDataType").GetString() == "AD");
+            Assert.StartsWith(edge.Host.BaseUrl + "/", ad.GetProperty("imageUrl").GetString());
+            Assert.StartsWith(edge.Host.BaseUrl + "/", ad.GetProperty("url").GetString());
+            Assert.Contains(list, r => r.GetProperty("recommendDataType").GetString() is not ("PROJECT" or "AD"));
+            Assert.Equal(list.Select(r => r.GetProperty("sort").GetInt32()).Order(), list.Select(r => r.GetProperty("sort").GetInt32()));
+            Assert.Equal(0, other.GetArrayLength());
+        }
+        finally
+        {
+            await edge.DisposeAsync();
+        }
+    }
+
+    private async Task<(int status, string? type)> Fetch(string? url)
+    {
+        Assert.StartsWith(mS.Host.BaseUrl + "/", url);
+        using var res = await mS.Client.GetAsync(url);
+        return ((int)res.StatusCode, res.Content.Headers.ContentType?.MediaType);
+    }
+
+    // What a newcomer sees first: every project with all its pictures, every banner page with its picture and a
+    // target that exists (a project of the catalogue, or an advert page that is served).
+    [Fact]
+    public async Task The_demo_catalogue_shows_every_picture_and_every_banner_page_leads_somewhere()
+    {
+        var projects = (await Data("/mr/project/findAll")).EnumerateArray().ToDictionary(p => p.GetProperty("id").GetInt32());
+        var list = (await Data("/mr/recommend/getRecommend?type=RECOMMEND", tenant: false)).EnumerateArray().ToList();
+
+        foreach (var (id, p) in projects)
+        {
+            var resources = p.GetProperty("resourceList").EnumerateArray().ToList();
+            Assert.True(new[] { 1, 2, 3, 4 }.All(t => resources.Any(r => r.GetProperty("type").GetInt32() == t)), $"project {id} lacks a kind of picture");
+            foreach (var r in resources) Assert.Equal((200, "image/jpeg"), await Fetch(r.GetProperty("ossAddress").GetString()));
+        }
+        Assert.True(list.Count >= 3, $"{list.Count} banner pages");
+        Assert.Contains(list, r => r.GetProperty("recommendDataType").GetString() == "AD");
+        foreach (var r in list)
+        {
+            switch (r.GetProperty("recommendDataType").GetString())
+            {
+                case "PROJECT":
+                    Assert.True(projects.ContainsKey(r.GetProperty("projectId").GetInt32()), $"recommendation {r.GetProperty("id")} names no project");
+                    break;
+                case "AD":
+                    Assert.Equal((200, "image/jpeg"), await Fetch(r.GetProperty("imageUrl").GetString()));
+                    Assert.Equal((200, "text/html"), await Fetch(r.GetProperty("url").GetString()));
+                    break;
+                default:
+                    Assert.Fail($"recommendation {r.GetProperty("id")} is of a kind the app shows no page for");
+                    break;
+            }
+        }
     }
 
     [Fact]

@@ -31,6 +31,15 @@ public sealed class OperatorServer : IAsyncLifetime
 
     public string Api => Host.BaseUrl + "/admin-api";
 
+    /// <summary>The services' content folder; null serves the repository's demo catalogue.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>
+    /// A content folder whose catalogue holds what the demo never shows: a recommendation of a missing project,
+    /// one of an unknown kind, an advert without a page, a project with only a small cover.
+    /// </summary>
+    public static string EdgeCaseContent => Path.Combine(AppContext.BaseDirectory, "fixtures", "catalogue", "edge-cases");
+
     public async Task InitializeAsync() => Host = await Start();
 
     public Task<LocalServicesHost> Start() => LocalServicesHost.StartAsync(new LocalServicesOptions
@@ -40,6 +49,7 @@ public sealed class OperatorServer : IAsyncLifetime
         EnableControl = true,
         Operator = Settings,
         BodyGrace = mBodyGrace,
+        ContentRoot = ContentRoot,
     });
 
     /// <summary>Stops the host, runs <paramref name="whileStopped"/>, and starts a new one on the same data folder.</summary>

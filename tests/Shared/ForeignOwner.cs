@@ -1,11 +1,12 @@
 using System.Runtime.InteropServices;
 
-namespace Tarvelo.Engine.Tests;
+namespace Tarvelo.Tests.Shared;
 
 /// <summary>
-/// Runs code as if a file belonged to someone else: the file is handed to another user id, readable by all, and
-/// the calling thread's file-system identity becomes "nobody" for the call (which also drops the root rights to
-/// change other users' files). Linux as root only: <see cref="Available"/> says whether the case can be built.
+/// Runs code as if a file belonged to someone else, for the tests of files kept private: the file is handed to
+/// another user id, readable by all, and the calling thread's file-system identity becomes "nobody" for the call
+/// (which also drops root's right to change other users' files). Linux as root only: <see cref="Available"/> says
+/// whether the case can be built.
 /// </summary>
 public static class ForeignOwner
 {
