@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using OrvexManager;
@@ -28,6 +29,9 @@ internal sealed class UpdateBench
     private readonly List<double> mFilesFrameMs = new();
     private readonly List<double> mZipFrameMs = new();
     private List<double> mFrameMs = new();
+    private readonly List<double> mFilesCpuMs = new();
+    private readonly List<double> mZipCpuMs = new();
+    private List<double> mCpuMs = new();
 
     public UpdateBench(string work, int bundles, int totalMib, int rounds)
     {
@@ -60,6 +64,7 @@ internal sealed class UpdateBench
             // File by file: the archive is hidden from the probe.
             await control.PostAsync($"{server.BaseUrl}/_control/fail?status=404&count=-1&path={Project}.zip", null);
             mFrameMs = mFilesFrameMs;
+            mCpuMs = mFilesCpuMs;
             var t = Ours(out var frames);
             await control.PostAsync($"{server.BaseUrl}/_control/reset", null);
             Console.WriteLine($"bench: round {round} ours file by file {t:0.000} s, {frames} frames");
@@ -70,6 +75,7 @@ internal sealed class UpdateBench
             cliFiles = Math.Min(cliFiles, t);
 
             mFrameMs = mZipFrameMs;
+            mCpuMs = mZipCpuMs;
             t = Ours(out frames);
             Console.WriteLine($"bench: round {round} ours archive {t:0.000} s, {frames} frames");
             oursZip = Math.Min(oursZip, t);
@@ -80,6 +86,9 @@ internal sealed class UpdateBench
         }
         var files = Percentiles("file by file", mFilesFrameMs);
         var zip = Percentiles("archive", mZipFrameMs);
+        // The main thread's own CPU time per frame: the same work without the time a busy machine keeps it waiting.
+        Percentiles("file by file, CPU time", mFilesCpuMs);
+        Percentiles("archive, CPU time", mZipCpuMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT update-files-vs-cli {cliFiles / oursFiles:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT update-zip-vs-cli {cliZip / oursZip:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"RESULT update-main-thread-p50-ms {Math.Max(files.p50, zip.p50):0.000}"));
@@ -155,8 +164,10 @@ internal sealed class UpdateBench
             host.frameTime = Math.Max(now - last, 1e-7); // the engine clock follows real time
             last = now;
             var start = Stopwatch.GetTimestamp();
+            var cpu = ThreadCpuMs();
             host.Step();
             mFrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            mCpuMs.Add(ThreadCpuMs() - cpu);
             frames++;
         }
         var seconds = clock.Elapsed.TotalSeconds;
@@ -166,6 +177,22 @@ internal sealed class UpdateBench
             throw new InvalidOperationException("our update left an incomplete device copy");
         return seconds;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long seconds;
+        public long nanoseconds;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>CPU time the calling thread has used, in milliseconds (Linux).</summary>
+    private static double ThreadCpuMs() =>
+        ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.seconds * 1000.0 + t.nanoseconds / 1e6 : 0;
 
     private double CliFiles(string versionUrl, string[] names)
     {
