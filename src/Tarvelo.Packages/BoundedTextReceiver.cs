@@ -59,6 +59,18 @@ internal sealed class BoundedTextReceiver : DownloadHandler
     public static string TooLarge(string url, long limit) =>
         string.Format(CultureInfo.InvariantCulture, "文件过大:{0} 超过{1}字节", url, limit);
 
+    /// <summary>
+    /// True when a file's body was over the limit. A long error page is not: its status is the failure, and
+    /// <see cref="FailureOf"/> names it.
+    /// </summary>
+    public bool TooLargeFor(WebRequest fetch) => overLimit && fetch.responseCode is > 0 and < 400;
+
+    /// <summary>The failure text of a fetch that did not succeed: the HTTP status when the body was cut short by the limit.</summary>
+    public string FailureOf(WebRequest fetch) =>
+        overLimit && fetch.responseCode >= 400
+            ? "HTTP " + fetch.responseCode.ToString(CultureInfo.InvariantCulture)
+            : fetch.error ?? "";
+
     public override void Dispose()
     {
         mBody.Dispose();

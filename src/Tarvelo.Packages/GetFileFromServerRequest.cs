@@ -56,7 +56,7 @@ public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromS
             isCompleted = true;
             yield break;
         }
-        if (receiver.overLimit)
+        if (receiver.TooLargeFor(fetch))
         {
             // The same answer would come again: no retry.
             error = BoundedTextReceiver.TooLarge(request_url, receiver.limit);
@@ -73,7 +73,7 @@ public sealed class GetFileFromServerRequest : CustomAsyncOperation<GetFileFromS
             RoutineStarter.Start(GetFileFromServer(projectName, version, fileName));
             yield break;
         }
-        error = fetch.error ?? "";
+        error = receiver.FailureOf(fetch);
         if (fetch.responseCode == 404)
         {
             // A missing file reads as an empty one.

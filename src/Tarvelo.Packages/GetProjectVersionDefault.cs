@@ -47,7 +47,7 @@ public sealed class GetProjectVersionDefault : Behaviour, IGetProjectVersion
         fetch.timeout = TimeoutSeconds;
         yield return fetch.SendWebRequest();
         is_done = true;
-        if (receiver.overLimit)
+        if (receiver.TooLargeFor(fetch))
         {
             error = BoundedTextReceiver.TooLarge(url, receiver.limit);
             yield break;
@@ -57,7 +57,7 @@ public sealed class GetProjectVersionDefault : Behaviour, IGetProjectVersion
             version = receiver.text.Trim();
             yield break;
         }
-        error = fetch.error ?? "";
+        error = receiver.FailureOf(fetch);
         if (fetch.responseCode == 404) Debug.LogErrorFormat("网络路径:{0} 不存在! 请检查地址填写是否正确!", url);
     }
 }

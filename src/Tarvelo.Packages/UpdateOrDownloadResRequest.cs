@@ -321,7 +321,7 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             fetch.timeout = ChecksumTimeoutSeconds;
             yield return fetch.SendWebRequest();
             ChecksumBytesRead = receiver.receivedBytes;
-            if (receiver.overLimit)
+            if (receiver.TooLargeFor(fetch))
             {
                 var text = BoundedTextReceiver.TooLarge(md5Url, receiver.limit);
                 Debug.LogError(text);
@@ -330,7 +330,8 @@ public sealed class UpdateOrDownloadResRequest : CustomAsyncOperation<UpdateOrDo
             }
             if (fetch.result != WebRequestResult.Success)
             {
-                Completed(fetch.error ?? "获取md5失败:" + md5Url);
+                var failure = receiver.FailureOf(fetch);
+                Completed(failure.Length > 0 ? failure : "获取md5失败:" + md5Url);
                 yield break;
             }
             // Compared as it is: the file holds exactly 32 lower-case hex digits.

@@ -27,6 +27,7 @@ public sealed class TextLimitTests : PackageTest, IClassFixture<SampleProject>
         Endless,
         AnnouncedTooLarge,
         Trickle,
+        EndlessErrorPage,
     }
 
     /// <summary>Answers <paramref name="bad"/> with <paramref name="body"/> and every other file from the sample's version 2.</summary>
@@ -44,6 +45,10 @@ public sealed class TextLimitTests : PackageTest, IClassFixture<SampleProject>
                 case Body.AnnouncedTooLarge:
                     await LoopbackServer.HeadAsync(stream, 200, "Content-Length: 1073741824");
                     await request.Server.EndlessAsync(stream, max: 1L << 30);
+                    return;
+                case Body.EndlessErrorPage:
+                    await LoopbackServer.HeadAsync(stream, 404, "Content-Type: text/html");
+                    await request.Server.EndlessAsync(stream);
                     return;
                 default:
                     await LoopbackServer.HeadAsync(stream, 200);
@@ -105,10 +110,21 @@ public sealed class TextLimitTests : PackageTest, IClassFixture<SampleProject>
         Assert.NotNull(AssetBundleManager.LoadAssetBundle(P, (P + "_ui").ToLowerInvariant()));
     }
 
+    [Fact]
+    public void An_endless_not_found_page_for_the_manifest_reads_as_a_missing_file()
+    {
+        using var server = Start(OrvexConst.project_build_info, Body.EndlessErrorPage);
+        var fetch = AssetBundleManager.GetFileFromServer(P, "2", OrvexConst.project_build_info)!;
+        Run(() => fetch.isDone, "manifest fetch");
+        Assert.Equal(("", "", 3), (fetch.error, fetch.text, fetch.retryCount));
+        Assert.InRange(fetch.bytesRead, 1, 3 * (ManifestCap + Block));
+    }
+
     [Theory]
     [InlineData(Body.Endless, "文件过大:{0} 超过4096字节")]
     [InlineData(Body.AnnouncedTooLarge, "文件过大:{0} 超过4096字节")]
     [InlineData(Body.Trickle, "Request timeout")]
+    [InlineData(Body.EndlessErrorPage, "HTTP 404")]
     public void A_checksum_file_that_does_not_end_fails_the_archive_update_and_records_nothing(Body body, string error)
     {
         var md5Name = P + "_md5.txt";
