@@ -34,7 +34,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public List<Request> Requests { get; } = new();
 
-    /// <summary>Body bytes the handlers managed to hand to the socket (see <see cref="CountBody"/>).</summary>
+    /// <summary>Body bytes the handlers handed (or were handing) to the socket (see <see cref="CountBody"/>).</summary>
     public long BodyBytesSent => Interlocked.Read(ref mBodyBytesSent);
 
     public void CountBody(int n) => Interlocked.Add(ref mBodyBytesSent, n);
@@ -128,8 +128,9 @@ internal sealed class LoopbackServer : IDisposable
         while (sent < max && !mStop.IsCancellationRequested)
         {
             var n = (int)Math.Min(block.Length, max - sent);
-            await stream.WriteAsync(block.AsMemory(0, n));
+            // Counted before the write: the client may see the bytes (and the test look) before it returns.
             CountBody(n);
+            await stream.WriteAsync(block.AsMemory(0, n));
             sent += n;
         }
     }
@@ -139,9 +140,9 @@ internal sealed class LoopbackServer : IDisposable
     {
         while (!mStop.IsCancellationRequested)
         {
+            CountBody(1);
             await stream.WriteAsync("0"u8.ToArray());
             await stream.FlushAsync();
-            CountBody(1);
             await Task.Delay(ms, mStop.Token);
         }
     }
