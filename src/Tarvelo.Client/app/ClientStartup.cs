@@ -47,6 +47,7 @@ public static class ClientStartup
                 ImageDownloadCache.Instance.Initalize(root);
             },
             RegisterSceneStates = () => Scenes.SceneFSM.Instance.Init(),
+            RegisterExperienceStates = NotBuilt(nameof(GameManagerSteps.RegisterExperienceStates)),
             InstallProjectVersionSource = () =>
             {
                 // The package is not initialised yet: both wait for its initialisation and run in this order

@@ -47,6 +47,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
         }
         steps.HandRoutineHost(this);
         steps.RegisterSceneStates();
+        steps.RegisterExperienceStates();
         steps.InstallProjectVersionSource();
         steps.OpenStartupPage();
         DontDestroyOnLoad(gameObject);

@@ -19,8 +19,11 @@ public sealed record GameManagerSteps
     /// <summary>1. Hands the root to the HTTP queue and the image cache as the host of their routines.</summary>
     public required Action<GameManager> HandRoutineHost { get; init => field = Given(value, nameof(HandRoutineHost)); }
 
-    /// <summary>2. Registers the scene states with the scene state machine.</summary>
+    /// <summary>2. Registers the main scene's state with the scene state machine.</summary>
     public required Action RegisterSceneStates { get; init => field = Given(value, nameof(RegisterSceneStates)); }
+
+    /// <summary>2, continued. Registers the experience scenes' states (AR, MR, image targets).</summary>
+    public required Action RegisterExperienceStates { get; init => field = Given(value, nameof(RegisterExperienceStates)); }
 
     /// <summary>3. Installs the app's project-version source, before anything else of the package manager.</summary>
     public required Action InstallProjectVersionSource { get; init => field = Given(value, nameof(InstallProjectVersionSource)); }

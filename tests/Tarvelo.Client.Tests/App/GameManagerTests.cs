@@ -26,6 +26,7 @@ public sealed class GameManagerTests : ClientTest
     {
         HandRoutineHost = gm => mOrder.Add($"host {gm.mServer} {gm.mGameMode} {gm.mAppType}"),
         RegisterSceneStates = () => mOrder.Add("scene states"),
+        RegisterExperienceStates = () => mOrder.Add("experience states"),
         InstallProjectVersionSource = () => mOrder.Add("version source"),
         OpenStartupPage = () => mOrder.Add("startup page"),
         InitDeviceBridge = () => mOrder.Add($"device bridge at {Application.targetFrameRate} fps"),
@@ -45,7 +46,7 @@ public sealed class GameManagerTests : ClientTest
     {
         var root = Root(new ClientSettings { server = "http://127.0.0.1:9", mode = GameMode.Release, appType = AppType.MR }, Recording());
 
-        Assert.Equal(["host http://127.0.0.1:9 Release MR", "scene states", "version source", "startup page"], mOrder);
+        Assert.Equal(["host http://127.0.0.1:9 Release MR", "scene states", "experience states", "version source", "startup page"], mOrder);
         Assert.Same(root, GameManager.Instance);
 
         SceneManager.RegisterScene("ARScene", _ => { });
