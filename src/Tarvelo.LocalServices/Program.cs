@@ -7,6 +7,19 @@ internal static class Program
 {
     private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--port P] [--control]";
 
+    private const string Help = Usage + """
+
+
+          --packages DIR  content-package tree served under /res/
+          --data DIR      the services' own state (accounts, sessions); created owner-only when missing
+          --content DIR   content folder with catalogue/seed.json (default: the repository's content folder)
+          --port P        port on 127.0.0.1 (default 0: any free port, printed at start)
+          --control       expose /_control/ for fault injection (tests and benchmarks only)
+          -h, --help      print this and exit
+
+        SMS codes are printed on this console instead of being sent.
+        """;
+
     private static async Task<int> Main(string[] args)
     {
         string? packages = null, data = null, content = null;
@@ -28,6 +41,9 @@ internal static class Program
                             throw new ArgumentException($"bad port {p}");
                         break;
                     case "--control": control = true; break;
+                    case "-h" or "--help":
+                        Console.Out.WriteLine(Help);
+                        return 0;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }

@@ -39,4 +39,37 @@ public sealed class ProgramTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // arguments → exit code, where the usage goes
+    [Theory]
+    [InlineData("--help", 0, "stdout")]
+    [InlineData("-h", 0, "stdout")]
+    [InlineData("--port 5 --help", 0, "stdout")]
+    [InlineData("--frobnicate", 2, "stderr")]
+    [InlineData("--port", 2, "stderr")]
+    [InlineData("--port 70000 --packages p --data d", 2, "stderr")]
+    [InlineData("--packages p", 2, "stderr")]
+    public async Task Help_prints_the_usage_and_succeeds_and_bad_arguments_fail_with_it(string args, int exit, string where)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarvelo.LocalServices.dll"));
+        foreach (var a in args.Split(' ')) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+
+        Assert.Equal(exit, p.ExitCode);
+        var (usage, other) = where == "stdout" ? (await stdout, await stderr) : (await stderr, await stdout);
+        Assert.Contains("usage: Tarvelo.LocalServices --packages DIR --data DIR", usage);
+        Assert.Equal("", other);
+        if (exit == 0) Assert.Contains("--control", usage);
+    }
 }
