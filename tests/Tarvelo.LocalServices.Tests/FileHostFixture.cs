@@ -20,6 +20,8 @@ public sealed class FileHostFixture : IAsyncLifetime
         await File.WriteAllBytesAsync(Path.Combine(Packages, "p", "1.0", "StandaloneLinux64", "a.bin"), Thousand);
         await File.WriteAllBytesAsync(Path.Combine(Packages, "p", "1.0", "StandaloneLinux64", "b.bin"), Thousand);
         await File.WriteAllBytesAsync(Path.Combine(Packages, "empty.bin"), []);
+        await File.WriteAllBytesAsync(DatedPath, Thousand);
+        File.SetLastWriteTimeUtc(DatedPath, Dated);
         await File.WriteAllTextAsync(Path.Combine(Folder, "secret.txt"), Secret);
         Host = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
@@ -28,6 +30,11 @@ public sealed class FileHostFixture : IAsyncLifetime
             EnableControl = true,
         });
     }
+
+    /// <summary>Last write of "dated.bin" (a copy of <see cref="Thousand"/>): long past, with a part of a second.</summary>
+    public static readonly DateTime Dated = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc).AddTicks(1_234_567);
+
+    public string DatedPath => Path.Combine(Packages, "p", "1.0", "StandaloneLinux64", "dated.bin");
 
     public string FileUrl(string name) => $"{Host.PackagesUrl}/p/1.0/StandaloneLinux64/{name}";
 

@@ -7,6 +7,9 @@ namespace Tarvelo.LocalServices.Files;
 /// <summary>
 /// Serves the package tree: GET and HEAD, one "Range" per request (206 with Content-Range, 416 with
 /// "bytes */size" when the range starts at or after the end), 404 for anything that is not a file inside the root.
+/// Every file answer carries "ETag" and "Last-Modified" and honours the conditional headers (see
+/// <see cref="FileValidators"/>): If-Match and If-Unmodified-Since (412), If-None-Match and If-Modified-Since
+/// (304), and If-Range, whose mismatch serves the whole file with 200.
 /// </summary>
 public sealed class PackageFileHost
 {
@@ -34,10 +37,22 @@ public sealed class PackageFileHost
             return;
         }
 
-        var size = new FileInfo(path).Length;
+        var file = new FileInfo(path);
+        var size = file.Length;
+        var validators = new FileValidators(file);
+        var now = DateTimeOffset.UtcNow;
         res.Headers.AcceptRanges = "bytes";
+        validators.Write(res);
+        var precondition = validators.Precondition(req, now);
+        if (precondition != 0)
+        {
+            res.StatusCode = precondition;
+            if (precondition == StatusCodes.Status412PreconditionFailed) res.ContentLength = 0;
+            return;
+        }
         res.ContentType = ContentType(path);
-        var range = ByteRange.Parse(req.Headers.Range.ToString(), size, out var satisfiable);
+        var rangeHeader = validators.RangeAllowed(req, now) ? req.Headers.Range.ToString() : null;
+        var range = ByteRange.Parse(rangeHeader, size, out var satisfiable);
         if (!satisfiable)
         {
             res.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
