@@ -25,6 +25,7 @@ public static class ClientStartup
         NativePlugin.Configure(settings.device);
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
+        Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
         // With a window, undecided permissions are asked in a prompt; headless runs go by the presets alone.
         if (EngineContext.Current.Options.HasDisplay && PermissionService.Current.prompt is null)
             PermissionService.Current.prompt = PermissionPromptWindow.Create();
