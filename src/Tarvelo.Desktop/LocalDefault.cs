@@ -172,11 +172,13 @@ internal sealed class LocalDefault : IAsyncDisposable
         return local;
     }
 
-    /// <summary>Makes the client talk to these services: the operator server and the map web services.</summary>
+    /// <summary>Makes the client talk to these services: the operator server, the map web services and the tile hosts.</summary>
     public void PointSettingsHere(ClientSettings settings)
     {
         settings.server = BaseUrl;
         settings.mapService.webApiUrl = BaseUrl;
+        settings.mapService.streetTileUrl = BaseUrl;
+        settings.mapService.satelliteTileUrl = BaseUrl;
     }
 
     /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>

@@ -13,13 +13,14 @@ using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Images;
 using Tarvelo.LocalServices.Operator;
+using Tarvelo.LocalServices.Tiles;
 using Tarvelo.LocalServices.Pages;
 
 namespace Tarvelo.LocalServices;
 
 /// <summary>
 /// The local services on 127.0.0.1: the package file host under "/res/", the operator API, the reverse
-/// geocoder and the images, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
+/// geocoder, the images and the map tiles, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
 /// when asked for, the fault control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
 /// that returns.
 /// </summary>
@@ -55,6 +56,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The advert pages under "/pages/".</summary>
     public PageHost Pages { get; private init; } = null!;
+
+    /// <summary>The street tiles under "/onlinelabel/" and the satellite tiles under "/it/".</summary>
+    public TileHost Tiles { get; private init; } = null!;
 
     /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
     public IReadOnlyList<ServiceRoute> Routes { get; }
@@ -97,6 +101,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var images = new ImageHost(content);
         var pages = new PageHost(content);
         var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys());
+        var tiles = new TileHost();
         // Every service is a row here; the dispatcher runs each through the fault middleware.
         ServiceRoute[] routes =
         [
@@ -104,6 +109,8 @@ public sealed class LocalServicesHost : IAsyncDisposable
             new(OperatorApi.Prefix, operatorApi.HandleAsync),
             new(ReverseGeocoder.Prefix, geocoder.HandleAsync, QueryIsSecret: true),
             new(ImageHost.Prefix, images.HandleAsync),
+            new(TileHost.StreetPrefix, tiles.HandleStreetAsync),
+            new(TileHost.SatellitePrefix, tiles.HandleSatelliteAsync),
             new(PageHost.Prefix, pages.HandleAsync),
         ];
         var unknown = new ServiceRoute("/", ctx =>
