@@ -90,10 +90,9 @@ public sealed class SettingsSafetyTests : IDisposable
         Assert.Equal(settings, File.ReadAllText(SettingsPath));
     }
 
-    [Fact]
+    [ForeignOwnerFact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void Another_user_s_settings_file_that_cannot_be_made_owner_only_is_read_with_a_warning()
     {
-        if (!ForeignOwner.Available) return;
         Directory.CreateDirectory(Data);
         File.WriteAllText(SettingsPath, """{ "server": "https://ops.example.test" }""");
 

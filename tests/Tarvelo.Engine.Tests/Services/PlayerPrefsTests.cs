@@ -204,10 +204,9 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     // Someone else's file the app may not change: its values still count, and the user is told it stays open.
-    [Fact]
+    [ForeignOwnerFact, System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_file_of_another_user_that_cannot_be_made_owner_only_is_still_read_with_a_warning()
     {
-        if (!ForeignOwner.Available) return;
         using (Run()) PlayerPrefs.SetString("token", "secret");
         // The run as nobody still needs its data folder.
         File.SetUnixFileMode(mTemp.Path, (UnixFileMode)0b111_111_111);
