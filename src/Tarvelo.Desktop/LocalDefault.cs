@@ -172,13 +172,20 @@ internal sealed class LocalDefault : IAsyncDisposable
         return local;
     }
 
-    /// <summary>Makes the client talk to these services: the operator server, the map web services and the tile hosts.</summary>
+    /// <summary>
+    /// Makes the client talk to these services: the operator server, the map web services, the tile hosts, and
+    /// the operator's documents unless the settings name their own.
+    /// </summary>
     public void PointSettingsHere(ClientSettings settings)
     {
         settings.server = BaseUrl;
         settings.mapService.webApiUrl = BaseUrl;
         settings.mapService.streetTileUrl = BaseUrl;
         settings.mapService.satelliteTileUrl = BaseUrl;
+        var account = settings.account;
+        if (string.IsNullOrEmpty(account.userAgreementUrl)) account.userAgreementUrl = BaseUrl + "/useragreement.html";
+        if (string.IsNullOrEmpty(account.privacyPolicyUrl)) account.privacyPolicyUrl = BaseUrl + "/privacy.html";
+        if (string.IsNullOrEmpty(account.homePageUrl)) account.homePageUrl = BaseUrl + "/about.html";
     }
 
     /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>

@@ -15,6 +15,7 @@ using Tarvelo.LocalServices.Images;
 using Tarvelo.LocalServices.Operator;
 using Tarvelo.LocalServices.Tiles;
 using Tarvelo.LocalServices.Pages;
+using Tarvelo.LocalServices.Site;
 
 namespace Tarvelo.LocalServices;
 
@@ -60,6 +61,9 @@ public sealed class LocalServicesHost : IAsyncDisposable
     /// <summary>The street tiles under "/onlinelabel/" and the satellite tiles under "/it/".</summary>
     public TileHost Tiles { get; private init; } = null!;
 
+    /// <summary>The user agreement, privacy policy and about page at their fixed paths.</summary>
+    public SiteHost Site { get; private init; } = null!;
+
     /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
     public IReadOnlyList<ServiceRoute> Routes { get; }
 
@@ -100,6 +104,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var operatorApi = new OperatorApi(options.DataRoot, content, options.Operator);
         var images = new ImageHost(content);
         var pages = new PageHost(content);
+        var site = new SiteHost(content);
         var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys());
         var tiles = new TileHost();
         // Every service is a row here; the dispatcher runs each through the fault middleware.
@@ -112,6 +117,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             new(TileHost.StreetPrefix, tiles.HandleStreetAsync),
             new(TileHost.SatellitePrefix, tiles.HandleSatelliteAsync),
             new(PageHost.Prefix, pages.HandleAsync),
+            .. SiteHost.Paths.Select(p => new ServiceRoute(p, site.HandleAsync)),
         ];
         var unknown = new ServiceRoute("/", ctx =>
         {
@@ -135,7 +141,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

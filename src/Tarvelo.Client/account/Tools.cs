@@ -187,15 +187,39 @@ public static partial class Tools
 
     // ---- files ----
 
-    /// <summary>Deletes every folder directly under the persistent data folder, except the app's own content project.</summary>
-    public static void ClearCache()
+    /// <summary>
+    /// Deletes every folder directly under the persistent data folder, except the app's own content project.
+    /// A folder that cannot go is logged and the rest still go; files there (preferences, settings) stay.
+    /// </summary>
+    /// <returns>Whether every folder went.</returns>
+    public static bool ClearCache()
     {
         var root = Application.persistentDataPath;
-        foreach (var dir in Directory.GetDirectories(root))
+        string[] dirs;
+        try
+        {
+            dirs = Directory.Exists(root) ? Directory.GetDirectories(root) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogError("清理缓存失败：" + e.Message);
+            return false;
+        }
+        var all = true;
+        foreach (var dir in dirs)
         {
             if (string.Equals(Path.GetFileName(dir), MainProjectFolder, StringComparison.Ordinal)) continue;
-            Directory.Delete(dir, true);
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.LogError("清理缓存失败：" + Path.GetFileName(dir) + " " + e.Message);
+                all = false;
+            }
         }
+        return all;
     }
 
     /// <summary>

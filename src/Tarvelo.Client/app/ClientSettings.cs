@@ -50,13 +50,26 @@ public sealed class ClientSettings
     }
 
     /// <summary>
-    /// The store-review account. The local operator server's settings carry the same names and defaults, so the
-    /// local default agrees without copying and one settings text configures both.
+    /// The store-review account and the operator's documents. The local operator server's settings carry the
+    /// review account under the same names and defaults, so the local default agrees without copying and one
+    /// settings text configures both.
     /// </summary>
     public sealed class AccountSettings
     {
         public string reviewMobile { get; set; } = "19900000000";
         public int reviewUserId { get; set; } = 1;
+
+        /// <summary>The user agreement, opened from the consent, login and account pages; empty opens nothing.</summary>
+        public string userAgreementUrl { get; set; } = "";
+
+        /// <summary>The privacy policy, opened from the same pages.</summary>
+        public string privacyPolicyUrl { get; set; } = "";
+
+        /// <summary>The operator's home page ("about us" on the account page).</summary>
+        public string homePageUrl { get; set; } = "";
+
+        /// <summary>The code field's grey hint on the login page; never sent as a code.</summary>
+        public string codeHint { get; set; } = "";
     }
 
     /// <summary>Keys of the cipher helpers: AES key and IV as text, RSA as PEM.</summary>
@@ -106,6 +119,10 @@ public sealed class ClientSettings
             s.crypto ??= new();
             s.device ??= new();
             s.account ??= new();
+            s.account.userAgreementUrl ??= "";
+            s.account.privacyPolicyUrl ??= "";
+            s.account.homePageUrl ??= "";
+            s.account.codeHint ??= "";
             s.device.installedPackages ??= new();
             s.device.permissions ??= new();
             s.server ??= "";

@@ -46,6 +46,9 @@ internal static class ClientSettingsCheck
     {
         if (!IsWebAddressOrEmpty(s.server)) return "server must be an absolute http:// or https:// address";
         if (!IsWebAddressOrEmpty(s.mapService.webApiUrl)) return "mapService.webApiUrl must be an absolute http:// or https:// address";
+        if (!IsWebAddressOrEmpty(s.account.userAgreementUrl)) return "account.userAgreementUrl must be an absolute http:// or https:// address";
+        if (!IsWebAddressOrEmpty(s.account.privacyPolicyUrl)) return "account.privacyPolicyUrl must be an absolute http:// or https:// address";
+        if (!IsWebAddressOrEmpty(s.account.homePageUrl)) return "account.homePageUrl must be an absolute http:// or https:// address";
         // The range checks also refuse NaN, which compares false with everything.
         if (!(s.location.latitude is >= -90 and <= 90)) return "location.latitude must be between -90 and 90 degrees";
         if (!(s.location.longitude is >= -180 and <= 180)) return "location.longitude must be between -180 and 180 degrees";

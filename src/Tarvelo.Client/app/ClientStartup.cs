@@ -22,6 +22,7 @@ public static class ClientStartup
         var p = settings.positioning;
         Config.SetServiceDefaults(p.apiKey, p.apiSecret, p.clsAddress, p.clsAppId);
         RSAHelper.SetKeyPair(settings.crypto.rsaPublicKeyPem, settings.crypto.rsaPrivateKeyPem);
+        AccountConfig.Configure(settings.account);
         NativePlugin.Configure(settings.device);
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
@@ -95,6 +96,7 @@ public static class ClientStartup
         root.mGameMode = settings.mode;
         root.mServer = settings.server;
         root.mAllowNonEifRemote = settings.allowNonEifRemote;
+        FillMainPages();
         go.SetActive(true);
 
         if (settings.dev)
@@ -104,6 +106,12 @@ public static class ClientStartup
             PlaceFpsLabel();
         }
         return root;
+    }
+
+    /// <summary>The pages the tabs and the feed reach through <see cref="Ui.MainPages"/>.</summary>
+    private static void FillMainPages()
+    {
+        Ui.MainPages.Instance.OpenMine = () => Ui.WindowManager.Instance.OpenWindow<UIMine>();
     }
 
     /// <summary>A small overlay canvas with the frame-rate label in the top-left corner.</summary>

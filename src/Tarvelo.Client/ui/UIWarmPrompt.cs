@@ -1,3 +1,4 @@
+using Tarvelo.Client.Account;
 using Tarvelo.Client.App;
 using Tarvelo.Client.Net;
 using Tarvelo.Engine.Core;
@@ -8,9 +9,6 @@ namespace Tarvelo.Client.Ui;
 /// <summary>The first-run consent dialog with links to the user agreement and the privacy policy.</summary>
 public sealed class UIWarmPrompt : Window
 {
-    public const string UserAgreementPath = "/useragreement.html";
-    public const string PrivacyPolicyPath = "/privacy.html";
-
     protected override void OnCtor()
     {
         mWindowType = WindowType.Popup;
@@ -35,22 +33,13 @@ public sealed class UIWarmPrompt : Window
     private static void OnUserAgreement()
     {
         Logger.Log("点击 - 用户协议");
-        OpenSitePage(UserAgreementPath);
+        AccountConfig.OpenDocument(AccountConfig.Current.userAgreementUrl, "用户协议");
     }
 
     private static void OnPrivacyPolicy()
     {
         Logger.Log("点击 - 隐私权限");
-        OpenSitePage(PrivacyPolicyPath);
-    }
-
-    /// <summary>A page of the operator's site; opened only when the server address makes an http(s) URL.</summary>
-    public static bool OpenSitePage(string path)
-    {
-        var server = GameManager.Instance.mServer.TrimEnd('/');
-        return Uri.TryCreate(server + path, UriKind.Absolute, out var url) &&
-               (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) &&
-               Application.OpenURL(url.AbsoluteUri);
+        AccountConfig.OpenDocument(AccountConfig.Current.privacyPolicyUrl, "隐私政策");
     }
 
     private static void OnAgree()

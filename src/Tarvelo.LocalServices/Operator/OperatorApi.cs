@@ -137,10 +137,12 @@ public sealed class OperatorApi : IDisposable
         };
     }
 
+    // Only the signed-in owner ends sessions: an id alone would let anyone sign anyone out.
     private async Task<Reply> LogoutAsync(HttpContext ctx)
     {
         var body = await ReadBodyAsync(ctx).ConfigureAwait(false);
         var id = Int(body, "id");
+        RequireOwner(BearerToken(ctx), id);
         return Store.Logout(id) ? Reply.Ok() : Reply.Refuse(404, "用户不存在");
     }
 

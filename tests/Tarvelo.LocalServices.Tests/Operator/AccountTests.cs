@@ -74,18 +74,28 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Logout_by_id_ends_the_users_sessions_and_refuses_an_unknown_id()
+    public async Task Logout_ends_the_sessions_of_the_bearer_s_owner_only()
     {
         var user = await mS.SignIn(Mobile);
         var id = user.GetProperty("id").GetInt32();
+        var token = user.GetProperty("token").GetString()!;
+        var other = (await mS.SignIn("13912345678")).GetProperty("token").GetString()!;
+        var body = JsonSerializer.Serialize(new { id });
 
-        var (status, reply) = await mS.Post("/sys/logout", JsonSerializer.Serialize(new { id }));
-        var unknown = (await mS.Post("/sys/logout", """{"id":999999}""")).body;
+        var none = (await mS.Post("/sys/logout", body)).body;
+        var another = (await mS.Post("/sys/logout", body, other, tenant: true)).body;
+        // Neither refusal ended anything: the owner's token still renames.
+        Assert.Equal((401, 403), (Code(none), Code(another)));
+        Assert.All(new[] { none, another }, r => Assert.NotEmpty(Msg(r)));
+        Assert.Equal(0, Code((await Rename(id, "小明", token)).body));
 
-        Assert.Equal((200, 0), (status, Code(reply)));
-        Assert.Equal(401, Code((await Rename(id, "x", user.GetProperty("token").GetString())).body));
-        Assert.NotEqual(0, Code(unknown));
-        Assert.NotEmpty(Msg(unknown));
+        var (status, own) = await mS.Post("/sys/logout", body, token, tenant: true);
+
+        Assert.Equal((200, 0), (status, Code(own)));
+        Assert.Equal(401, Code((await Rename(id, "x", token)).body));
+        // The ended session can end nothing more, and the other user's session lasts.
+        Assert.Equal(401, Code((await mS.Post("/sys/logout", body, token, tenant: true)).body));
+        Assert.Equal(403, Code((await Rename(id, "x", other)).body));
     }
 
     [Fact]

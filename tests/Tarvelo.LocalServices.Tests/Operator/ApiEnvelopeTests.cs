@@ -95,12 +95,12 @@ public sealed class ApiEnvelopeTests : IAsyncLifetime
 
         var failed = new[] { await mS.Send(HttpMethod.Get, "/mr/app/last", tenant: true), await mS.Send(HttpMethod.Get, "/mr/project/findAll", tenant: true) };
         var third = await mS.Send(HttpMethod.Get, "/mr/app/last", tenant: true);
-        var delayed = await mS.Post("/sys/logout", """{"id":7}""");
+        var delayed = await mS.Post("/sys/login/sendCaptcha", """{"mobile":"13812345678"}""");
 
         Assert.All(failed, f => Assert.Equal(502, f.status));
         Assert.Equal((200, 0), (third.status, Code(third.body)));
         Assert.Equal((200, 0), (delayed.status, Code(delayed.body)));
         var log = mS.Host.Faults!.Snapshot().log;
-        Assert.Equal(["/admin-api/mr/app/last", "/admin-api/mr/project/findAll", "/admin-api/mr/app/last", "/admin-api/sys/logout"], log.Select(r => r.path));
+        Assert.Equal(["/admin-api/mr/app/last", "/admin-api/mr/project/findAll", "/admin-api/mr/app/last", "/admin-api/sys/login/sendCaptcha"], log.Select(r => r.path));
     }
 }
