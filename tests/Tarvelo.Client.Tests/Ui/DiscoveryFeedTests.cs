@@ -108,6 +108,8 @@ public sealed class DiscoveryFeedTests : ContentTest
         Catalogue(1);
         OpenFeed();
         var tabs = Get<UIMian>()!;
+        // The map's place stays empty whatever this build fills it with.
+        MainPages.Instance.OpenMap = null;
         tabs.Find<Button>(tabs.Find("BottomPanel"), "ButMap")!.Press();
         Host.Step();
         Assert.Equal("敬请期待", UITextTips.Instance.mContent!.text);
