@@ -79,6 +79,9 @@ public sealed class ClientSettingsTests : ClientTest
     [InlineData("""{ "server": "ops.example.test:8080" }""", "server must be an absolute http:// or https:// address")]
     [InlineData("""{ "server": "/admin-api" }""", "server must be an absolute http:// or https:// address")]
     [InlineData("""{ "mapService": { "webApiUrl": "javascript:alert(1)" } }""", "mapService.webApiUrl must be an absolute http:// or https:// address")]
+    [InlineData("""{ "account": { "userAgreementUrl": "javascript:alert(1)" } }""", "account.userAgreementUrl must be an absolute http:// or https:// address")]
+    [InlineData("""{ "account": { "privacyPolicyUrl": "file:///etc/passwd" } }""", "account.privacyPolicyUrl must be an absolute http:// or https:// address")]
+    [InlineData("""{ "account": { "homePageUrl": "www.example.test" } }""", "account.homePageUrl must be an absolute http:// or https:// address")]
     public void Unusable_values_are_refused_with_the_setting_named(string json, string problem)
     {
         var e = Assert.Throws<InvalidDataException>(() => ClientSettings.Parse(json, "client.json"));
@@ -114,6 +117,23 @@ public sealed class ClientSettingsTests : ClientTest
         Assert.Equal(loopback, ClientStartup.IsLoopback(server));
         if (loopback) Assert.Equal(Tools.NetType.Wifi, Tools.GetNetType());
         else Assert.Null(Host.Application.internetReachabilityOverride);
+    }
+
+    [Fact]
+    public void Applying_settings_hands_the_account_settings_to_the_pages()
+    {
+        var s = ClientSettings.Parse("""
+            { "account": { "userAgreementUrl": "https://ops.test/a.html", "privacyPolicyUrl": "https://ops.test/p.html",
+                           "homePageUrl": "https://ops.test/", "codeHint": "0000", "reviewMobile": "19911112222" } }
+            """);
+
+        ClientStartup.Apply(s);
+
+        var a = AccountConfig.Current;
+        Assert.Equal(("https://ops.test/a.html", "https://ops.test/p.html", "https://ops.test/", "0000", "19911112222"),
+            (a.userAgreementUrl, a.privacyPolicyUrl, a.homePageUrl, a.codeHint, a.reviewMobile));
+        var defaults = new ClientSettings().account;
+        Assert.Equal(("", "", "", ""), (defaults.userAgreementUrl, defaults.privacyPolicyUrl, defaults.homePageUrl, defaults.codeHint));
     }
 
     [Fact]

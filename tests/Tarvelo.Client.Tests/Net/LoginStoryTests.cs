@@ -49,7 +49,9 @@ public sealed class LoginStoryTests : ServerTest
         Assert.NotEqual(0, Rename(user.id + 1, "小红", Auth(user.token)).code);
         Assert.Equal(0, Rename(user.id, "小红", Auth(user.token)).code);
 
-        var logout = PostJson(D.UrlLogout, new UserLogoutRequest { id = user.id }).Parse<UserLogoutReceive>();
+        // Only the owner's bearer token ends the session.
+        Assert.NotEqual(0, PostJson(D.UrlLogout, new UserLogoutRequest { id = user.id }).Parse<UserLogoutReceive>().code);
+        var logout = PostJson(D.UrlLogout, new UserLogoutRequest { id = user.id }, Auth(user.token)).Parse<UserLogoutReceive>();
         Assert.Equal(0, logout.code);
         Assert.NotEqual(0, Rename(user.id, "小红", Auth(user.token)).code); // the session ended
 

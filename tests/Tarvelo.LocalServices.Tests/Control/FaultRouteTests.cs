@@ -28,6 +28,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
             "/pages/" => host.BaseUrl + "/pages/winter.html",
             "/onlinelabel/" => host.BaseUrl + "/onlinelabel/?qt=vtile&x=1&y=2&z=3&styles=pl&udt=20220114&scaler=1&p=0",
             "/it/" => host.BaseUrl + "/it/u=x=1;y=2;z=3;v=009;type=sate&fm=46&udt=20210114",
+            "/useragreement.html" or "/privacy.html" or "/about.html" => host.BaseUrl + prefix,
             _ => throw new InvalidOperationException("no sample request for the route " + prefix),
         };
         var message = new HttpRequestMessage(HttpMethod.Get, url);
@@ -41,7 +42,8 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
         return ReverseGeocoder.Prefix + "?" + query + "&sn=" + SnSignature.Compute(ReverseGeocoder.Prefix, query, sk);
     }
 
-    private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/", "/pages/", "/onlinelabel/", "/it/"];
+    private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/", "/pages/", "/onlinelabel/", "/it/",
+        "/useragreement.html", "/privacy.html", "/about.html"];
 
     public static TheoryData<string, FaultKind> Table()
     {
