@@ -40,6 +40,12 @@ public sealed class ClientSettings
 
     public AccountSettings account { get; set; } = new();
 
+    /// <summary>Package ids of the glasses companion app's editions; the glasses button shows when one is installed.</summary>
+    public List<string> glassesCompanionPackages { get; set; } = DefaultGlassesCompanionPackages.ToList();
+
+    public static readonly IReadOnlyList<string> DefaultGlassesCompanionPackages =
+        ["com.tarvelo.glasses.companion", "com.tarvelo.glasses.companion.cn"];
+
     /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
     public sealed class PositioningSettings
     {
@@ -124,6 +130,7 @@ public sealed class ClientSettings
             s.account.homePageUrl ??= "";
             s.account.codeHint ??= "";
             s.device.installedPackages ??= new();
+            s.glassesCompanionPackages ??= new();
             s.device.permissions ??= new();
             s.server ??= "";
         }

@@ -27,6 +27,7 @@ public static class ClientStartup
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
+        Ui.UIProjectInfo.CompanionPackages = settings.glassesCompanionPackages;
         // With a window, undecided permissions are asked in a prompt; headless runs go by the presets alone.
         if (EngineContext.Current.Options.HasDisplay && PermissionService.Current.prompt is null)
             PermissionService.Current.prompt = PermissionPromptWindow.Create();
@@ -63,12 +64,23 @@ public static class ClientStartup
             InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
             ReadAllForm = () => FormManager.Instance.ReadAllForm(),
             InitMapMarkers = NotBuilt(nameof(GameManagerSteps.InitMapMarkers)),
-            OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>(),
+            OpenMainTabs = () =>
+            {
+                FillMainPages(Ui.MainPages.Instance);
+                Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>();
+            },
             HttperUpdate = () => Httper.Instance.OnUpdate(),
             ImageDownloadCacheUpdate = () => ImageDownloadCache.Instance.OnUpdate(),
             WindowManagerUpdate = dt => Ui.WindowManager.Instance.OnUpdate(dt),
             WindowManagerLateUpdate = dt => Ui.WindowManager.Instance.OnLateUpdate(dt),
         };
+    }
+
+    /// <summary>The pages the tabs and the feed reach through <see cref="Ui.MainPages"/>, one line each that is built.</summary>
+    public static void FillMainPages(Ui.MainPages pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        pages.OpenProjectInfo = param => Ui.WindowManager.Instance.OpenWindow<Ui.UIProjectInfo>(param);
     }
 
     /// <summary>The step of a part that is not built yet: it logs "{step}: not built yet" each time it runs.</summary>

@@ -21,12 +21,23 @@ public sealed class MainPages : Singleton<MainPages>
     /// <summary>Opens the project detail page with the parameters as given (the project id, typed by the caller).</summary>
     public Action<object[]>? OpenProjectInfo;
 
+    /// <summary>Opens the login page with the parameters as given (the page to come back to).</summary>
+    public Action<object[]>? OpenLogin;
+
     public static void ShowComingSoon() => UITextTips.Instance.ShowTextTips(ComingSoonTip, ComingSoonSeconds);
 
     /// <summary>Opens the detail page of a project, or tells the user it is coming.</summary>
     public static void OpenProject(params object[] param)
     {
         var open = Instance.OpenProjectInfo;
+        if (open is null) ShowComingSoon();
+        else open(param);
+    }
+
+    /// <summary>Opens the login page, or tells the user it is coming.</summary>
+    public static void OpenLoginPage(params object[] param)
+    {
+        var open = Instance.OpenLogin;
         if (open is null) ShowComingSoon();
         else open(param);
     }
