@@ -176,6 +176,40 @@ public sealed class ProjectInfoTests : ContentTest
         Assert.False(page.mIsOpen);
     }
 
+    [Fact]
+    public void From_the_main_tabs_a_feed_card_opens_the_detail_page_of_its_project()
+    {
+        Catalogue(Project(101), Project(102));
+        PermissionService.Current.SetState("android.permission.ACCESS_FINE_LOCATION", PermissionState.Granted);
+        ClientStartup.CreateSteps().OpenMainTabs();
+        Host.StepUntil(() => WM.Find(typeof(UIDiscovery)) is { mDone: true, mIsOpen: true }, 60, "the feed");
+        Host.Step();
+        var card = ((UIDiscovery)WM.Find(typeof(UIDiscovery))!).mScroller!.GetCellViewAtDataIndex(0)!;
+
+        Tarvelo.Client.Account.Tools.Find<Button>(card.transform, "ButEnter")!.Press();
+        Host.StepUntil(() => WM.Find(typeof(UIProjectInfo)) is { mDone: true, mIsOpen: true }, 60, "the detail page");
+
+        Assert.Equal(101, ((UIProjectInfo)WM.Find(typeof(UIProjectInfo))!).mProjectId);
+        Assert.Equal(101, UserData.Instance.mCurProjectInfo!.id);
+    }
+
+    [Theory]
+    [InlineData("{}", "com.tarvelo.glasses.companion com.tarvelo.glasses.companion.cn")]
+    [InlineData("{\"glassesCompanionPackages\": [\"org.example.viewer\"]}", "org.example.viewer")]
+    [InlineData("{\"glassesCompanionPackages\": []}", "")]
+    public void The_glasses_app_ids_come_from_the_settings(string json, string ids)
+    {
+        var settings = ClientSettings.Parse(json);
+        settings.device.permissions[Camera] = PermissionState.Granted;
+        settings.device.installedPackages = ["org.example.viewer", "com.tarvelo.glasses.companion.cn"];
+        ClientStartup.Apply(settings);
+        Assert.Equal(ids, string.Join(" ", UIProjectInfo.CompanionPackages));
+
+        Catalogue(Project(101));
+        var page = Open(101);
+        Assert.Equal(ids.Length > 0, Shown(page.mButMREnter));
+    }
+
     // ---- entering ----
 
     public enum CameraState { Granted, FirstAsk, Denied, ForGood }
