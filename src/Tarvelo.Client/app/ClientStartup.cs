@@ -64,23 +64,12 @@ public static class ClientStartup
             InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
             ReadAllForm = () => FormManager.Instance.ReadAllForm(),
             InitMapMarkers = NotBuilt(nameof(GameManagerSteps.InitMapMarkers)),
-            OpenMainTabs = () =>
-            {
-                FillMainPages(Ui.MainPages.Instance);
-                Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>();
-            },
+            OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>(),
             HttperUpdate = () => Httper.Instance.OnUpdate(),
             ImageDownloadCacheUpdate = () => ImageDownloadCache.Instance.OnUpdate(),
             WindowManagerUpdate = dt => Ui.WindowManager.Instance.OnUpdate(dt),
             WindowManagerLateUpdate = dt => Ui.WindowManager.Instance.OnLateUpdate(dt),
         };
-    }
-
-    /// <summary>The pages the tabs and the feed reach through <see cref="Ui.MainPages"/>, one line each that is built.</summary>
-    public static void FillMainPages(Ui.MainPages pages)
-    {
-        ArgumentNullException.ThrowIfNull(pages);
-        pages.OpenProjectInfo = param => Ui.WindowManager.Instance.OpenWindow<Ui.UIProjectInfo>(param);
     }
 
     /// <summary>The step of a part that is not built yet: it logs "{step}: not built yet" each time it runs.</summary>
@@ -123,7 +112,10 @@ public static class ClientStartup
     /// <summary>The pages the tabs and the feed reach through <see cref="Ui.MainPages"/>.</summary>
     private static void FillMainPages()
     {
-        Ui.MainPages.Instance.OpenMine = () => Ui.WindowManager.Instance.OpenWindow<UIMine>();
+        var pages = Ui.MainPages.Instance;
+        pages.OpenMine = () => Ui.WindowManager.Instance.OpenWindow<UIMine>();
+        pages.OpenProjectInfo = param => Ui.WindowManager.Instance.OpenWindow<Ui.UIProjectInfo>(param);
+        pages.OpenLogin = param => Ui.WindowManager.Instance.OpenWindow<UILogin>(param);
     }
 
     /// <summary>A small overlay canvas with the frame-rate label in the top-left corner.</summary>

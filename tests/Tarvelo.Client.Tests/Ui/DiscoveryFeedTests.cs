@@ -162,6 +162,7 @@ public sealed class DiscoveryFeedTests : ContentTest
     [Fact]
     public void Without_a_detail_page_a_card_answers_with_the_coming_soon_tip()
     {
+        MainPages.Instance.OpenProjectInfo = null;
         Catalogue(1);
         var feed = OpenFeed();
         var card = feed.mScroller!.GetCellViewAtDataIndex(0)!;

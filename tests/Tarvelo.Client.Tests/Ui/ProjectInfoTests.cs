@@ -168,6 +168,28 @@ public sealed class ProjectInfoTests : ContentTest
     }
 
     [Fact]
+    public void The_login_opened_from_the_page_comes_back_to_it_as_it_was()
+    {
+        Catalogue(Project(101), Project(102));
+        var page = Open(102);
+        var height = page.mDescribeElement!.minHeight;
+        page.OnShowLoginCallBack();
+        Host.StepUntil(() => WM.Find(typeof(Tarvelo.Client.Account.UILogin)) is { mDone: true, mIsOpen: true }, 60, "the login page");
+        var login = (Tarvelo.Client.Account.UILogin)WM.Find(typeof(Tarvelo.Client.Account.UILogin))!;
+        Assert.Equal("UIProjectInfo", login.mLastWindow);
+
+        Tarvelo.Client.Account.AccountFlow.Return(login, login.mLastWindow);
+        Host.Step(2);
+
+        Assert.True(page.mIsOpen);
+        Assert.Equal(102, page.mProjectId);
+        Assert.Equal(102, UserData.Instance.mCurProjectInfo!.id);
+        Assert.Equal("体验102", page.mNameText!.text);
+        Assert.True(height > 0);
+        Assert.Equal(height, page.mDescribeElement.minHeight);
+    }
+
+    [Fact]
     public void Return_closes_the_page()
     {
         Catalogue(Project(101));
@@ -181,7 +203,7 @@ public sealed class ProjectInfoTests : ContentTest
     {
         Catalogue(Project(101), Project(102));
         PermissionService.Current.SetState("android.permission.ACCESS_FINE_LOCATION", PermissionState.Granted);
-        ClientStartup.CreateSteps().OpenMainTabs();
+        WM.OpenWindow<UIMian>();
         Host.StepUntil(() => WM.Find(typeof(UIDiscovery)) is { mDone: true, mIsOpen: true }, 60, "the feed");
         Host.Step();
         var card = ((UIDiscovery)WM.Find(typeof(UIDiscovery))!).mScroller!.GetCellViewAtDataIndex(0)!;
