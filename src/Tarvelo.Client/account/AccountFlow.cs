@@ -42,8 +42,18 @@ public static class AccountFlow
         ["tenant-id"] = "1",
     };
 
-    /// <summary>A reply as it may be logged: every "token" value, wherever it sits, replaced by "***".</summary>
+    /// <summary>
+    /// A reply as it may be logged: every "token" value, wherever it sits, and the session's own token wherever
+    /// a reply repeats it (a proxy echoing the headers), replaced by "***".
+    /// </summary>
     public static string ForLog(string replyText)
+    {
+        var token = UserData.Instance.token;
+        var shown = MaskTokens(replyText);
+        return token.Length > 0 ? shown.Replace(token, Masked, StringComparison.Ordinal) : shown;
+    }
+
+    private static string MaskTokens(string replyText)
     {
         JsonNode? node;
         try
