@@ -301,4 +301,19 @@ public sealed class LoginPageTests : AccountPageTest
         Assert.Contains("点击 - 用户协议", Lines(LogType.Log));
         Assert.Contains("点击 - 隐私权限", Lines(LogType.Log));
     }
+
+    [Fact]
+    public void The_consent_page_opens_the_same_two_documents_and_an_unset_address_only_warns()
+    {
+        var prompt = Open<UIWarmPrompt>();
+        var panel = prompt.Find("CenterPanel");
+
+        prompt.Find<Button>(panel, "ButUserAgreement2")!.Press();
+        prompt.Find<Button>(panel, "ButPrivacyPolicy1")!.Press();
+        AccountConfig.Current.privacyPolicyUrl = "";
+        prompt.Find<Button>(panel, "ButPrivacyPolicy2")!.Press();
+
+        Assert.Equal([Server.BaseUrl + "/useragreement.html", Server.BaseUrl + "/privacy.html"], Browsed);
+        Assert.Contains("隐私政策：未配置地址", Lines(LogType.Warning));
+    }
 }
