@@ -27,20 +27,7 @@ public sealed class AccountScenarioTests : IDisposable
     private string Log => Path.Combine(mRoot, "log.txt");
 
     // Location allowed beforehand, so that no permission dialog lies over the tab bar.
-    private DesktopProcess.Result Play(string script)
-    {
-        var file = Path.Combine(mRoot, "scenario.txt");
-        File.WriteAllText(file, script);
-        var settings = Path.Combine(mRoot, "settings.json");
-        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
-        return DesktopProcess.Run(withoutDisplay: true,
-            ["--headless", "--data", Data, "--settings", settings, "--log-file", Log, "--script", file]);
-    }
-
-    [Fact]
-    public void A_new_number_signs_in_from_the_mine_tab_renames_and_the_log_holds_neither_token_nor_code()
-    {
-        var r = Play($"""
+    private const string SignInAndRename = $"""
             wait-window UIWarmPrompt 30
             click UIWarmPrompt/CenterPanel/ButAgree
             wait-window UIDiscovery 60
@@ -66,7 +53,23 @@ public sealed class AccountScenarioTests : IDisposable
             wait-text UIMine/TopPanel/UserInfo/Name 旅行者
             expect-log "登录/注册："
 
-            """);
+            """;
+
+    private DesktopProcess.Result Play(bool headless, string script)
+    {
+        var file = Path.Combine(mRoot, "scenario.txt");
+        File.WriteAllText(file, script);
+        var settings = Path.Combine(mRoot, "settings.json");
+        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
+        string[] mode = headless ? ["--headless"] : [];
+        return DesktopProcess.Run(withoutDisplay: headless,
+            [.. mode, "--data", Data, "--settings", settings, "--log-file", Log, "--script", file]);
+    }
+
+    [Fact]
+    public void A_new_number_signs_in_from_the_mine_tab_renames_and_the_log_holds_neither_token_nor_code()
+    {
+        var r = Play(true, SignInAndRename);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("ok wait-text UIMine/TopPanel/UserInfo/Name 旅行者", r.Stdout);
@@ -82,5 +85,25 @@ public sealed class AccountScenarioTests : IDisposable
         Assert.Contains("\"token\":\"***\"", log);
         Assert.DoesNotContain(token, log);
         Assert.DoesNotMatch("(?<![0-9A-Za-z])" + code + "(?![0-9A-Za-z])", log);
+    }
+
+    [WindowFact]
+    public void The_same_sign_in_passes_in_the_window_and_the_account_page_shows_the_name()
+    {
+        var shot = Path.Combine(mRoot, "mine.png");
+
+        var r = Play(false, SignInAndRename + "frames 5\nscreenshot \"" + shot + "\"\n");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("ok screenshot", r.Stdout);
+        var png = PngImage.Read(shot);
+        // The dark page with the white function list below the user panel, and light name text in the panel.
+        var list = png[png.Width / 2, png.Height / 2];
+        Assert.True(list.r > 200 && list.g > 200 && list.b > 200, $"function list pixel {list}");
+        var light = 0;
+        for (var y = png.Height / 20; y < png.Height / 5; y += 2)
+            for (var x = png.Width / 4; x < png.Width * 3 / 4; x += 2)
+                if (png[x, y] is { r: > 200, g: > 200, b: > 200 }) light++;
+        Assert.True(light > 20, $"{light} light pixels where the name is drawn");
     }
 }
