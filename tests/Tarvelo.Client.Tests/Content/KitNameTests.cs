@@ -1,0 +1,41 @@
+using Tarvelo.Client.Content;
+using Tarvelo.Engine.Assets.Serialization;
+using Tarvelo.Engine.Core;
+
+namespace Tarvelo.Client.Tests.Content;
+
+/// <summary>Content packages name their components by class name: each must find exactly one type.</summary>
+public sealed class KitNameTests
+{
+    public static readonly TheoryData<string, string> Names = new()
+    {
+        { "CCRoute", "Tarvelo.Client.Content.CCRoute" },
+        { "CCVehicle", "Tarvelo.Client.Content.CCVehicle" },
+        { "CCNeonFlash", "Tarvelo.Client.Content.CCNeonFlash" },
+        { "PatrolStateController", "Tarvelo.Client.Content.PatrolStateController" },
+        { "UVMove", "Tarvelo.Client.Content.UVMove" },
+        { "TextureAnimation", "Tarvelo.Client.Content.TextureAnimation" },
+        { "UiAnimator", "Tarvelo.Client.Content.UiAnimator" },
+        { "FollowCamera", "Tarvelo.Client.Content.FollowCamera" },
+        { "ObjectFacingCamera", "Tarvelo.Client.Content.ObjectFacingCamera" },
+        { "Fog_global", "Fog_global2.Fog_global" },
+        { "Fog_global2.Fog_global", "Fog_global2.Fog_global" },
+        { "DissolvePluralModel", "Tarvelo.Client.Content.DissolvePluralModel" },
+        { "CommandDrawFur", "Tarvelo.Client.Content.CommandDrawFur" },
+        { "FlyController", "Tarvelo.Client.Content.FlyController" },
+        { "BecameVisibleOrInvisible", "Tarvelo.Client.Content.BecameVisibleOrInvisible" },
+        { "Camera_Controller", "Tarvelo.Client.Content.Camera_Controller" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_content_component_resolves_by_its_name_to_one_client_type(string name, string fullName)
+    {
+        var type = TypeRegistry.Resolve(name);
+        Assert.NotNull(type);
+        Assert.Equal(fullName, type!.FullName);
+        Assert.Same(typeof(CCRoute).Assembly, type.Assembly);
+        Assert.True(typeof(Behaviour).IsAssignableFrom(type));
+        Assert.False(TypeRegistry.IsAmbiguous(type.Name), $"{type.Name} names more than one type");
+    }
+}
