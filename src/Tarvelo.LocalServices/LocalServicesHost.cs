@@ -16,12 +16,13 @@ using Tarvelo.LocalServices.Operator;
 using Tarvelo.LocalServices.Tiles;
 using Tarvelo.LocalServices.Pages;
 using Tarvelo.LocalServices.Site;
+using Tarvelo.LocalServices.Positioning;
 
 namespace Tarvelo.LocalServices;
 
 /// <summary>
 /// The local services on 127.0.0.1: the package file host under "/res/", the operator API, the reverse
-/// geocoder, the images and the map tiles, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
+/// geocoder, the images, the map tiles and the positioning service, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
 /// when asked for, the fault control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
 /// that returns.
 /// </summary>
@@ -63,6 +64,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The user agreement, privacy policy and about page at their fixed paths.</summary>
     public SiteHost Site { get; private init; } = null!;
+    /// <summary>The positioning service under "/cls/", with its keys and site maps.</summary>
+    public PositioningService Positioning { get; private init; } = null!;
+
+    /// <summary>The positioning service's address ("{BaseUrl}/cls"), as clients are configured with it.</summary>
+    public string ClsAddress => BaseUrl + PositioningService.Prefix.TrimEnd('/');
 
     /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
     public IReadOnlyList<ServiceRoute> Routes { get; }
@@ -107,6 +113,11 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var site = new SiteHost(content);
         var geocoder = new ReverseGeocoder(options.Geocoder.WithGeneratedKeys());
         var tiles = new TileHost();
+        var log = options.Log ?? Console.WriteLine;
+        var positioningSettings = PositioningSettings.LoadOrCreate(options.DataRoot, options.Positioning);
+        var mapsRoot = options.MapsRoot ?? (content is null ? null : Path.Combine(content, "builtin", "world"));
+        var maps = mapsRoot is null ? new Dictionary<string, SiteMap>() : SiteMapReader.ReadFolder(mapsRoot, log);
+        var positioning = new PositioningService(positioningSettings, maps, log);
         // Every service is a row here; the dispatcher runs each through the fault middleware.
         ServiceRoute[] routes =
         [
@@ -118,6 +129,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             new(TileHost.SatellitePrefix, tiles.HandleSatelliteAsync),
             new(PageHost.Prefix, pages.HandleAsync),
             .. SiteHost.Paths.Select(p => new ServiceRoute(p, site.HandleAsync)),
+            new(PositioningService.Prefix, positioning.HandleAsync),
         ];
         var unknown = new ServiceRoute("/", ctx =>
         {
@@ -141,7 +153,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site, Positioning = positioning };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

@@ -22,6 +22,18 @@ public sealed class LocalServicesOptions
     public Geocoding.GeocoderSettings Geocoder { get; init; } = new();
 
     /// <summary>
+    /// The positioning service's keys and limits: non-empty keys here win over "positioning.json" of
+    /// <see cref="DataRoot"/>, missing ones come from it or are generated into it.
+    /// </summary>
+    public Positioning.PositioningSettings Positioning { get; init; } = new();
+
+    /// <summary>Folder of the positioning service's site maps; null takes "builtin/world" of the content folder.</summary>
+    public string? MapsRoot { get; init; }
+
+    /// <summary>Receives the services' log lines (the positioning service's answers, skipped site files); the console when null.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>
     /// How long a request body may lag behind before its request is answered 408: the body must arrive at 240
     /// bytes a second or faster after this grace (more than a second).
     /// </summary>

@@ -5,7 +5,7 @@ namespace Tarvelo.LocalServices;
 
 internal static class Program
 {
-    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--port P] [--control]";
+    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--maps DIR] [--port P] [--control]";
 
     private const string Help = Usage + """
 
@@ -22,7 +22,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
-        string? packages = null, data = null, content = null;
+        string? packages = null, data = null, content = null, maps = null;
         var port = 0;
         var control = false;
         for (var i = 0; i < args.Length; i++)
@@ -35,6 +35,7 @@ internal static class Program
                     case "--packages": packages = Next(); break;
                     case "--data": data = Next(); break;
                     case "--content": content = Next(); break;
+                    case "--maps": maps = Next(); break;
                     case "--port":
                         var p = Next();
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
@@ -60,17 +61,31 @@ internal static class Program
             return 2;
         }
 
-        await using var host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+        LocalServicesHost host;
+        try
         {
-            PackagesRoot = packages,
-            DataRoot = data,
-            ContentRoot = content,
-            Port = port,
-            EnableControl = control,
-            Operator = new OperatorSettings { deliverSms = (mobile, code) => Console.WriteLine(SmsInbox.Line(mobile, code)) },
-        });
-        Console.WriteLine($"Tarvelo local services listening on {host.BaseUrl}");
-        await host.WaitForShutdownAsync();
+            host = await LocalServicesHost.StartAsync(new LocalServicesOptions
+            {
+                PackagesRoot = packages,
+                DataRoot = data,
+                ContentRoot = content,
+                MapsRoot = maps,
+                Port = port,
+                EnableControl = control,
+                Operator = new OperatorSettings { deliverSms = (mobile, code) => Console.WriteLine(SmsInbox.Line(mobile, code)) },
+            });
+        }
+        catch (InvalidDataException e)
+        {
+            // A settings file with unusable keys: say which and stop (the message holds no key).
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        await using (host)
+        {
+            Console.WriteLine($"Tarvelo local services listening on {host.BaseUrl}");
+            await host.WaitForShutdownAsync();
+        }
         return 0;
     }
 }

@@ -28,6 +28,9 @@ public sealed class FileHostFixture : IAsyncLifetime
             PackagesRoot = Packages,
             DataRoot = Path.Combine(Folder, "data"),
             EnableControl = true,
+            // Paced only loosely, so that the fault table's quick repeats get the same answer.
+            Positioning = new Tarvelo.LocalServices.Positioning.PositioningSettings { minIntervalMs = 0, qpsLimit = 10_000 },
+            Log = _ => { },
         });
     }
 

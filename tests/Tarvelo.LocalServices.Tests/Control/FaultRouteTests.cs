@@ -19,7 +19,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
     private HttpRequestMessage Sample(string prefix)
     {
         var host = mF.Host;
-        var url = prefix switch
+        string? url = prefix switch
         {
             "/res/" => mF.FileUrl("a.bin"),
             "/admin-api/" => host.BaseUrl + "/admin-api/mr/app/last",
@@ -29,10 +29,28 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
             "/onlinelabel/" => host.BaseUrl + "/onlinelabel/?qt=vtile&x=1&y=2&z=3&styles=pl&udt=20220114&scaler=1&p=0",
             "/it/" => host.BaseUrl + "/it/u=x=1;y=2;z=3;v=009;type=sate&fm=46&udt=20210114",
             "/useragreement.html" or "/privacy.html" or "/about.html" => host.BaseUrl + prefix,
+            "/cls/" => null,
             _ => throw new InvalidOperationException("no sample request for the route " + prefix),
         };
+        if (url is null) return Localize(host);
         var message = new HttpRequestMessage(HttpMethod.Get, url);
         message.Headers.Add("tenant-id", "1");
+        return message;
+    }
+
+    // A signed request for a site without a map: its answer is the same every time.
+    private static HttpRequestMessage Localize(LocalServicesHost host)
+    {
+        var p = host.Positioning;
+        var body = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            appId = p.AppId, apiKey = p.ApiKey, site = "nowhere", timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+            camera = new { position = new[] { 0f, 1.6f, 0f }, rotation = new[] { 0f, 0f, 0f, 1f } }, tracking = "Tracking", remote = false,
+        });
+        var signature = Convert.ToHexStringLower(System.Security.Cryptography.HMACSHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(p.ApiSecret), System.Text.Encoding.UTF8.GetBytes(body)));
+        var message = new HttpRequestMessage(HttpMethod.Post, host.ClsAddress + "/localize") { Content = new StringContent(body) };
+        message.Headers.Add("X-Cls-Signature", signature);
         return message;
     }
 
@@ -43,7 +61,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
     }
 
     private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/", "/pages/", "/onlinelabel/", "/it/",
-        "/useragreement.html", "/privacy.html", "/about.html"];
+        "/useragreement.html", "/privacy.html", "/about.html", "/cls/"];
 
     public static TheoryData<string, FaultKind> Table()
     {
