@@ -6,6 +6,7 @@ using Tarvelo.LocalServices;
 using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Operator;
+using Tarvelo.LocalServices.Positioning;
 using Tarvelo.PackTool;
 
 namespace Tarvelo.Desktop;
@@ -138,10 +139,20 @@ internal sealed class LocalDefault : IAsyncDisposable
     public static void EnsureSecrets(string settingsPath)
     {
         var saved = ClientSettings.Load(settingsPath);
-        if (!string.IsNullOrEmpty(saved.mapService.ak) && !string.IsNullOrEmpty(saved.mapService.sk)) return;
-        if (string.IsNullOrEmpty(saved.mapService.ak)) saved.mapService.ak = GeocoderSettings.NewKey();
-        if (string.IsNullOrEmpty(saved.mapService.sk)) saved.mapService.sk = GeocoderSettings.NewKey();
-        SettingsFile.Write(settingsPath, saved);
+        var changed = false;
+        string Fill(string value, Func<string> make)
+        {
+            if (!string.IsNullOrEmpty(value)) return value;
+            changed = true;
+            return make();
+        }
+        saved.mapService.ak = Fill(saved.mapService.ak, GeocoderSettings.NewKey);
+        saved.mapService.sk = Fill(saved.mapService.sk, GeocoderSettings.NewKey);
+        // The positioning service's key pair and app id: lowercase hex of 32, 64 and 32 characters.
+        saved.positioning.apiKey = Fill(saved.positioning.apiKey, () => PositioningSettings.NewHex(32));
+        saved.positioning.apiSecret = Fill(saved.positioning.apiSecret, () => PositioningSettings.NewHex(64));
+        saved.positioning.clsAppId = Fill(saved.positioning.clsAppId, () => PositioningSettings.NewHex(32));
+        if (changed) SettingsFile.Write(settingsPath, saved);
     }
 
     /// <summary>
@@ -165,16 +176,20 @@ internal sealed class LocalDefault : IAsyncDisposable
         }
         // Read before the start so that the services and the client agree on the keys whatever runs first.
         var geocoder = new GeocoderSettings { ak = settings.mapService.ak, sk = settings.mapService.sk };
+        var positioning = new PositioningSettings
+        {
+            apiKey = settings.positioning.apiKey, apiSecret = settings.positioning.apiSecret, appId = settings.positioning.clsAppId,
+        };
         // Building the web host is slow synchronous work too, so all of it leaves this thread.
-        var start = Task.Run(() => StartHostAsync(folder, content, geocoder, sms, console, port));
+        var start = Task.Run(() => StartHostAsync(folder, content, geocoder, positioning, sms, console, port));
         var local = new LocalDefault(start, port, sms);
         local.PointSettingsHere(settings);
         return local;
     }
 
     /// <summary>
-    /// Makes the client talk to these services: the operator server, the map web services, the tile hosts, and
-    /// the operator's documents unless the settings name their own.
+    /// Makes the client talk to these services: the operator server, the map web services, the tile hosts, the
+    /// positioning service, and the operator's documents unless the settings name their own.
     /// </summary>
     public void PointSettingsHere(ClientSettings settings)
     {
@@ -186,6 +201,7 @@ internal sealed class LocalDefault : IAsyncDisposable
         if (string.IsNullOrEmpty(account.userAgreementUrl)) account.userAgreementUrl = BaseUrl + "/useragreement.html";
         if (string.IsNullOrEmpty(account.privacyPolicyUrl)) account.privacyPolicyUrl = BaseUrl + "/privacy.html";
         if (string.IsNullOrEmpty(account.homePageUrl)) account.homePageUrl = BaseUrl + "/about.html";
+        settings.positioning.clsAddress = BaseUrl + PositioningService.Prefix.TrimEnd('/');
     }
 
     /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>
@@ -242,7 +258,7 @@ internal sealed class LocalDefault : IAsyncDisposable
     }
 
     private static Task<LocalServicesHost> StartHostAsync(string folder, string content, GeocoderSettings geocoder,
-        SmsInbox sms, TextWriter console, int port) =>
+        PositioningSettings positioning, SmsInbox sms, TextWriter console, int port) =>
         LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             // The console gets the line a person reads; scenarios read the code from the inbox.
@@ -259,6 +275,11 @@ internal sealed class LocalDefault : IAsyncDisposable
             ContentRoot = content,
             Port = port,
             Geocoder = geocoder,
+            Positioning = positioning,
+            Log = line =>
+            {
+                lock (console) console.WriteLine(line);
+            },
         });
 
     public async ValueTask DisposeAsync()

@@ -38,6 +38,11 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.Equal(32, saved.mapService.sk.Length);
         Assert.NotEqual(saved.mapService.ak, saved.mapService.sk);
         Assert.DoesNotContain(saved.mapService.sk, r.Stdout + r.Stderr);
+        Assert.Matches("^[0-9a-f]{32}$", saved.positioning.apiKey);
+        Assert.Matches("^[0-9a-f]{64}$", saved.positioning.apiSecret);
+        Assert.Matches("^[0-9a-f]{32}$", saved.positioning.clsAppId);
+        Assert.DoesNotContain(saved.positioning.apiKey, r.Stdout + r.Stderr);
+        Assert.DoesNotContain(saved.positioning.apiSecret, r.Stdout + r.Stderr);
         // The port changes from run to run, so it is not kept.
         Assert.Equal("", saved.server);
 
@@ -45,6 +50,28 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Stderr}");
         Assert.DoesNotContain("packing", again.Stdout);
         Assert.Equal(saved.mapService.sk, ClientSettings.Load(Path.Combine(Data, DesktopSettings.FileName)).mapService.sk);
+    }
+
+    [Fact]
+    public void Missing_positioning_secrets_are_filled_even_when_the_map_keys_exist()
+    {
+        var path = Path.Combine(Data, DesktopSettings.FileName);
+        var before = new ClientSettings();
+        before.mapService.ak = "kept-ak";
+        before.mapService.sk = "kept-sk";
+        before.positioning.apiKey = new string('e', 32);
+        SettingsFile.Write(path, before);
+
+        LocalDefault.EnsureSecrets(path);
+
+        var after = ClientSettings.Load(path);
+        Assert.Equal(("kept-ak", "kept-sk", new string('e', 32)), (after.mapService.ak, after.mapService.sk, after.positioning.apiKey));
+        Assert.Matches("^[0-9a-f]{64}$", after.positioning.apiSecret);
+        Assert.Matches("^[0-9a-f]{32}$", after.positioning.clsAppId);
+        var written = File.GetLastWriteTimeUtc(path);
+        LocalDefault.EnsureSecrets(path);
+        Assert.Equal(after.positioning.apiSecret, ClientSettings.Load(path).positioning.apiSecret);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(path));
     }
 
     [Fact]
@@ -80,6 +107,11 @@ public sealed class LocalDefaultTests : IDisposable
         var body = await wrongKey.Content.ReadAsStringAsync();
         using var doc = JsonDocument.Parse(body);
         Assert.NotEqual(0, doc.RootElement.GetProperty("status").GetInt32());
+        // The positioning address answers an unsigned request with its refusal.
+        Assert.Equal(local.BaseUrl + "/cls", settings.positioning.clsAddress);
+        using var refused = await http.PostAsync(settings.positioning.clsAddress + "/localize", new StringContent("x"));
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("\"status\":\"UnknownError\"", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Fact]
