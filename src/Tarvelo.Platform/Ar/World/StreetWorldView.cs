@@ -50,6 +50,39 @@ public sealed class StreetWorldView : Behaviour
     /// <summary>The object holding the world's drawn parts (buildings, ground, plaques, sky), or null.</summary>
     public GameObject? root => mRoot;
 
+    /// <summary>
+    /// The world folder of this run: <see cref="ArSettings.worldFolder"/>, or "world" in the app's built-in data
+    /// folder, where the content's "builtin/world" is shipped.
+    /// </summary>
+    public static string worldFolder
+    {
+        get
+        {
+            var configured = ArDevice.Current.settings.worldFolder;
+            return string.IsNullOrEmpty(configured) ? Path.Combine(Application.streamingAssetsPath, "world") : configured;
+        }
+    }
+
+    /// <summary>
+    /// Shows the site holding the first id of <paramref name="spatialMapIds"/> (comma-separated), else the
+    /// default "street" site, read from <see cref="worldFolder"/> (malformed files are skipped with an error);
+    /// returns it, or null (nothing shown, an error logged) when the folder has neither. The caller puts the
+    /// camera at the site's start (<see cref="MotionTracker.SetPose"/>) and tells the filter its name
+    /// (<see cref="CloudLocalizationFilter.site"/>).
+    /// </summary>
+    public StreetSite? ShowFor(string? spatialMapIds)
+    {
+        var folder = worldFolder;
+        var site = StreetSiteReader.Pick(StreetSiteReader.ReadFolder(folder), spatialMapIds);
+        if (site is null)
+        {
+            Debug.LogError($"street world: no site in {folder} holds \"{spatialMapIds}\" and there is no \"{StreetSite.DefaultSite}\" site");
+            return null;
+        }
+        Show(site);
+        return site;
+    }
+
     /// <summary>Replaces the world drawn with <paramref name="site"/>.</summary>
     public void Show(StreetSite site)
     {

@@ -1,0 +1,95 @@
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Hosting;
+using Tarvelo.Platform.Ar;
+using Tarvelo.Platform.Ar.World;
+
+namespace Tarvelo.Platform.Tests.Ar;
+
+public sealed class StreetSiteReaderTests : IDisposable
+{
+    private readonly string mFolder = Path.Combine(Path.GetTempPath(), "tarvelo-street-" + Guid.NewGuid().ToString("N"));
+
+    public StreetSiteReaderTests() => Directory.CreateDirectory(mFolder);
+
+    public void Dispose() => Directory.Delete(mFolder, true);
+
+    private static string RepositoryWorld()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "content", "builtin", "world");
+        throw new InvalidOperationException("no repository above the tests");
+    }
+
+    [Theory]
+    [InlineData("[1, 2]")]
+    [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "buildings": [ { "position": [0, 0], "size": [1, 1, 1], "yaw": 0, "colour": "red" } ] }""")]
+    [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "blocks": [ { "id": "a", "name": "A", "position": [0, 0, 0], "yaw": 0, "zone": { "centre": [0, 0], "radius": -1 }, "viewAngle": 90 } ] }""")]
+    [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0] } }""")]
+    public void A_malformed_site_is_skipped_with_an_error_naming_its_file(string bad)
+    {
+        File.Copy(Path.Combine(RepositoryWorld(), "street.json"), Path.Combine(mFolder, "street.json"));
+        File.WriteAllText(Path.Combine(mFolder, "broken.json"), bad);
+        var errors = new List<string>();
+        var sites = StreetSiteReader.ReadFolder(mFolder, errors.Add);
+        Assert.Equal(["street"], sites.Keys);
+        Assert.Contains("broken.json", Assert.Single(errors), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("map-0001,map-0011", "demo")]
+    [InlineData(" map-0011 ", "demo")]
+    [InlineData("map-9999,map-0001", "street")]
+    [InlineData("", "street")]
+    [InlineData(null, "street")]
+    public void The_site_is_the_one_holding_the_first_map_id_else_the_street(string? ids, string expected)
+    {
+        var sites = StreetSiteReader.ReadFolder(RepositoryWorld(), e => Assert.Fail(e));
+        Assert.Equal(expected, StreetSiteReader.Pick(sites, ids)!.Site);
+    }
+
+    [Fact]
+    public void The_shipped_sites_read_as_the_street_and_the_demo_square()
+    {
+        var sites = StreetSiteReader.ReadFolder(RepositoryWorld(), e => Assert.Fail(e));
+        Assert.Empty(sites["street"].Blocks);
+        Assert.NotEmpty(sites["street"].Buildings);
+        Assert.Equal(["map-0001", "map-0011"], sites["demo"].Blocks.Select(b => b.Id));
+        Assert.Equal(1.6f, sites["demo"].Start.Position.Y);
+    }
+
+    [Theory]
+    [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
+    [InlineData("#00000080", 0f, 0f, 0f, 128 / 255f)]
+    public void Colours_read_as_hex(string text, float r, float g, float b, float a)
+    {
+        var c = StreetSiteReader.ParseColour(text)!.Value;
+        Assert.Equal((r, g, b, a), (c.r, c.g, c.b, c.a));
+        Assert.Null(StreetSiteReader.ParseColour("FF8000"));
+        Assert.Null(StreetSiteReader.ParseColour("#GG8000"));
+    }
+
+    [Fact]
+    public void A_view_shows_the_picked_site_with_a_plaque_per_block_and_no_colliders()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false });
+        ArDevice.Current.Configure(new ArSettings { worldFolder = RepositoryWorld() });
+        var view = new GameObject("World").AddComponent<StreetWorldView>();
+        var site = view.ShowFor("map-0001,map-0011");
+        Assert.Equal("demo", site!.Site);
+        Assert.Equal(["map-0001", "map-0011"], view.plaques.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(site.Blocks[0].Position, view.plaques["map-0001"].position);
+        Assert.Empty(view.root!.GetComponentsInChildren<Tarvelo.Engine.Physics.Collider>(includeInactive: true));
+        host.Step();
+
+        // Showing another site replaces the first.
+        Assert.Equal("street", view.ShowFor("")!.Site);
+        host.Step();
+        Assert.Empty(view.plaques);
+        Assert.Single(view.GetComponentsInChildren<StreetWorldView>());
+        Assert.Equal(1, view.transform.childCount);
+
+        ArDevice.Current.Configure(new ArSettings { worldFolder = mFolder });
+        Assert.Null(view.ShowFor("map-0001"));
+        Assert.Contains(host.LogTexts(LogType.Error), l => l.Contains(mFolder, StringComparison.Ordinal));
+    }
+}
