@@ -46,6 +46,9 @@ public sealed class ClientSettings
     public static readonly IReadOnlyList<string> DefaultGlassesCompanionPackages =
         ["com.tarvelo.glasses.companion", "com.tarvelo.glasses.companion.cn"];
 
+    /// <summary>The desktop AR stand-in: walking and looking, a camera path, tracking state, device faults, the world folder.</summary>
+    public Tarvelo.Platform.Ar.ArSettings ar { get; set; } = new();
+
     /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
     public sealed class PositioningSettings
     {
@@ -129,6 +132,7 @@ public sealed class ClientSettings
             s.account.privacyPolicyUrl ??= "";
             s.account.homePageUrl ??= "";
             s.account.codeHint ??= "";
+            s.ar ??= new();
             s.device.installedPackages ??= new();
             s.glassesCompanionPackages ??= new();
             s.device.permissions ??= new();

@@ -25,6 +25,7 @@ public static class ClientStartup
         AccountConfig.Configure(settings.account);
         NativePlugin.Configure(settings.device);
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
+        Tarvelo.Platform.Ar.ArDevice.Current.Configure(settings.ar);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
         Ui.UIProjectInfo.CompanionPackages = settings.glassesCompanionPackages;
