@@ -12,6 +12,8 @@ public sealed class PositioningSettings
 {
     public const string FileName = "positioning.json";
 
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     /// <summary>32 lowercase hex characters.</summary>
     public string apiKey { get; set; } = "";
 
@@ -74,6 +76,8 @@ public sealed class PositioningSettings
         var before = "";
         if (path is not null && File.Exists(path))
         {
+            // It holds the secret: a file found open to others is narrowed before it is read.
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
             before = File.ReadAllText(path);
             try
             {
@@ -115,10 +119,10 @@ public sealed class PositioningSettings
         var temp = path + ".tmp";
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         using (var stream = new FileStream(temp, options))
         {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
             var bytes = new System.Text.UTF8Encoding(false).GetBytes(text);
             stream.Write(bytes);
             stream.Flush(flushToDisk: true);

@@ -15,7 +15,7 @@ public sealed class PositioningSettingsTests : IDisposable
     private string FilePath => Path.Combine(mFolder, PositioningSettings.FileName);
 
     [Fact]
-    public void Missing_settings_are_generated_once_into_an_owner_only_file()
+    public void Missing_settings_are_generated_once_into_an_owner_only_file_and_an_open_file_is_narrowed()
     {
         var first = PositioningSettings.LoadOrCreate(mFolder);
         Assert.True(PositioningSettings.IsHex(first.apiKey, 32));
@@ -25,7 +25,11 @@ public sealed class PositioningSettingsTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         Assert.False(File.Exists(FilePath + ".tmp"));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         var again = PositioningSettings.LoadOrCreate(mFolder);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         Assert.Equal((first.apiKey, first.apiSecret, first.appId), (again.apiKey, again.apiSecret, again.appId));
     }
 
