@@ -99,6 +99,8 @@ public static class ClientStartup
         root.mServer = settings.server;
         root.mAllowNonEifRemote = settings.allowNonEifRemote;
         FillMainPages();
+        // Content timelines may use the hiding track kind from the first scene on.
+        Ar.NoActivationTrack.RegisterMixers();
         go.SetActive(true);
 
         if (settings.dev)

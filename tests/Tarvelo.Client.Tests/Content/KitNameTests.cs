@@ -4,7 +4,7 @@ using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Client.Tests.Content;
 
-/// <summary>Content packages name their components by class name: each must find exactly one type.</summary>
+/// <summary>Content packages name their components and clip assets by class name: each must find exactly one type.</summary>
 public sealed class KitNameTests
 {
     public static readonly TheoryData<string, string> Names = new()
@@ -25,6 +25,10 @@ public sealed class KitNameTests
         { "FlyController", "Tarvelo.Client.Content.FlyController" },
         { "BecameVisibleOrInvisible", "Tarvelo.Client.Content.BecameVisibleOrInvisible" },
         { "Camera_Controller", "Tarvelo.Client.Content.Camera_Controller" },
+        { "TimelineAnimation", "Tarvelo.Client.Ar.TimelineAnimation" },
+        { "VideoSequenceFrame", "Tarvelo.Client.Ar.VideoSequenceFrame" },
+        { "VideoDefaultTexture", "Tarvelo.Client.Ar.VideoDefaultTexture" },
+        { "WDPalyable", "Tarvelo.Client.Ar.WDPalyable" },
     };
 
     [Theory]
@@ -37,5 +41,12 @@ public sealed class KitNameTests
         Assert.Same(typeof(CCRoute).Assembly, type.Assembly);
         Assert.True(typeof(Behaviour).IsAssignableFrom(type));
         Assert.False(TypeRegistry.IsAmbiguous(type.Name), $"{type.Name} names more than one type");
+    }
+
+    [Fact]
+    public void The_hiding_track_clip_asset_resolves_by_its_name()
+    {
+        Assert.Same(typeof(Tarvelo.Client.Ar.NoActivationPlayableAsset), TypeRegistry.Resolve("NoActivationPlayableAsset"));
+        Assert.False(TypeRegistry.IsAmbiguous("NoActivationPlayableAsset"));
     }
 }
