@@ -123,4 +123,12 @@ public sealed class ArSessionTests : IDisposable
         mHost.Step(20);
         Assert.Equal(0, source.receivedFrameCount);
     }
+
+    [Fact]
+    public void Quitting_from_the_glasses_ends_the_run_after_the_frame()
+    {
+        Assert.False(mHost.Application.isQuitRequested);
+        Tarvelo.Platform.Glasses.GlassesSdk.Quit();
+        Assert.True(mHost.Application.isQuitRequested);
+    }
 }

@@ -79,6 +79,10 @@ public sealed class StreetSiteReaderTests : IDisposable
         Assert.Equal(["map-0001", "map-0011"], view.plaques.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(site.Blocks[0].Position, view.plaques["map-0001"].position);
         Assert.Empty(view.root!.GetComponentsInChildren<Tarvelo.Engine.Physics.Collider>(includeInactive: true));
+        // Every part of the world, the name faces of the plaques too, draws before the depth is cleared for content.
+        var renderers = view.root.GetComponentsInChildren<Tarvelo.Engine.Rendering.MeshRenderer>(includeInactive: true);
+        Assert.All(renderers, r => Assert.True(r.sharedMaterial!.renderQueue < StreetWorldShaders.DepthClearQueue || r.gameObject.name == "DepthClear", r.gameObject.name));
+        Assert.Equal(2, view.plaques["map-0001"].GetComponentsInChildren<Tarvelo.Engine.Rendering.MeshRenderer>().Count(r => r.gameObject.name.StartsWith("Name", StringComparison.Ordinal)));
         host.Step();
 
         // Showing another site replaces the first.

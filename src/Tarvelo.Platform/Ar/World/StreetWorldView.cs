@@ -125,12 +125,29 @@ public sealed class StreetWorldView : Behaviour
             plaque.transform.SetPositionAndRotation(block.Position, Rotations.Euler(0, block.Yaw, 0));
             Box(plaque.transform, "Post", cube, Colour(surface, new Color(0.25f, 0.25f, 0.25f)), new Vector3(0, 0.9f, 0), new Vector3(0.08f, 1.8f, 0.08f), 0, local: true);
             Box(plaque.transform, "Board", cube, Colour(surface, Plaque), new Vector3(0, 2.0f, 0), new Vector3(1.6f, 0.5f, 0.06f), 0, local: true);
+            NameFaces(plaque.transform, block.Name.Length > 0 ? block.Name : block.Id);
             mPlaques[block.Id] = plaque.transform;
         }
         FollowCamera();
     }
 
     protected override void LateUpdate() => FollowCamera();
+
+    // The name on both faces of the board, each just outside it, so that it reads from either side.
+    private static void NameFaces(Transform plaque, string name)
+    {
+        var texture = PlaqueText.Render(name, Plaque, Color.white);
+        var aspect = texture.width / (float)texture.height;
+        var width = Math.Min(1.5f, 0.42f * aspect);
+        var material = new Material(BuiltinShaders.UnlitTexture) { mainTexture = texture, renderQueue = StreetWorldShaders.WorldQueue };
+        var quad = Primitives.GetMesh(PrimitiveType.Quad);
+        foreach (var (side, yaw) in new[] { (-1f, 0f), (1f, 180f) })
+        {
+            var face = Part(plaque, side < 0 ? "Name" : "Name (back)", quad, material);
+            face.transform.SetLocalPositionAndRotation(new Vector3(0, 2.0f, side * 0.035f), Rotations.Euler(0, yaw, 0));
+            face.transform.localScale = new Vector3(width, width / aspect, 1);
+        }
+    }
 
     // The sky and the depth clear cover the whole view: they ride just in front of the camera so that no
     // frustum test leaves them out, and the sky learns where the camera looks.
