@@ -162,6 +162,27 @@ public sealed class MoverTests : ClientTest
         Assert.Equal(new[] { "fly", "flyback" }, Lines(LogType.Log).Where(l => l.StartsWith("fly", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_view_diagnostic_says_when_its_object_leaves_and_enters_the_view_and_while_it_is_in_the_sector()
+    {
+        MakeCamera();
+        var ball = Primitives.Create(PrimitiveType.Sphere, "Ball");
+        ball.transform.position = new Vector3(0, 0, 5);
+        ball.AddComponent<BecameVisibleOrInvisible>();
+        Host.Step(3);
+        Assert.True(Lines(LogType.Log).Count(l => l == BecameVisibleOrInvisible.InSectorText) >= 2);
+        ball.transform.position = new Vector3(0, 0, -5);
+        Host.Step(3);
+        Assert.Contains(BecameVisibleOrInvisible.InvisibleText, Lines(LogType.Log));
+        Host.ClearLogs();
+        Host.Step(3);
+        Assert.DoesNotContain(BecameVisibleOrInvisible.InSectorText, Lines(LogType.Log));
+        ball.transform.position = new Vector3(0, 0, 30);
+        Host.Step(3);
+        Assert.Contains(BecameVisibleOrInvisible.VisibleText, Lines(LogType.Log));
+        Assert.DoesNotContain(BecameVisibleOrInvisible.InSectorText, Lines(LogType.Log));
+    }
+
     [Theory]
     [InlineData(0, 0, 1, true)]
     [InlineData(1, 0, 1, true)]
