@@ -79,7 +79,7 @@ public sealed class BootRoadTests : IDisposable
         // "MainArt" was asked for at the app's version, found published under it and recorded as installed.
         Assert.Contains(" ========= Application.version:" + LocalDefault.ContentVersion + "\n", log);
         Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(Installed, "version.txt")));
-        Assert.Contains("RegisterExperienceStates: not built yet", log);
+        Assert.DoesNotContain("RegisterExperienceStates: not built yet", log);
         Assert.Contains("InitMapServices: not built yet", log);
         Assert.Contains("InitArTracking: not built yet", log);
         Assert.Contains("InitMapMarkers: not built yet", log);

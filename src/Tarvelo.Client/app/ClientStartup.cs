@@ -51,7 +51,7 @@ public static class ClientStartup
                 ImageDownloadCache.Instance.Initalize(root);
             },
             RegisterSceneStates = () => Scenes.SceneFSM.Instance.Init(),
-            RegisterExperienceStates = NotBuilt(nameof(GameManagerSteps.RegisterExperienceStates)),
+            RegisterExperienceStates = () => Scenes.SceneFSM.Instance.InitExperiences(),
             InstallProjectVersionSource = () =>
             {
                 // The package is not initialised yet: both wait for its initialisation and run in this order

@@ -88,5 +88,12 @@ public sealed class GameManager : MonoSingleton<GameManager>
             ScreenCapture.CaptureScreenshot(Time.time.ToString(CultureInfo.InvariantCulture) + "-Screenshot.png");
     }
 
+    /// <summary>
+    /// The experience scenes' preparation of <paramref name="project"/>'s packages, run on the root so that it
+    /// survives page changes; it ends by starting the experience's controller.
+    /// </summary>
+    public System.Collections.IEnumerator CheckResUpdate(string? project, Action startController) =>
+        Scenes.ExperiencePreparation.Instance.Run(project, startController);
+
     protected override void LateUpdate() => steps.WindowManagerLateUpdate(Time.deltaTime);
 }

@@ -29,6 +29,15 @@ public sealed class SceneFSM : FSMManager
     /// <summary>A change is between <see cref="ChangeScene"/> and the final state switch.</summary>
     public bool mIsChanging;
 
+    /// <summary>Counts the changes started; a preparation that sees it move knows its change was replaced.</summary>
+    public int mChangeCount;
+
+    /// <summary>
+    /// An experience state whose preparation ran but which was never entered, because a return to the main
+    /// scene cut its change short; it exits at the return's switch, so what it captured is released.
+    /// </summary>
+    private EntityFSM? mCutShort;
+
     /// <summary>The run's machine, made on first access and kept in the run's services.</summary>
     public static SceneFSM Instance => EngineContext.Current.Services.Get<SceneFSM>();
 
@@ -39,15 +48,31 @@ public sealed class SceneFSM : FSMManager
     /// </summary>
     public void Init() => AddFSM((int)SceneName.MainScene, new MainSceneFSM());
 
+    /// <summary>Registers the three experience scenes' states.</summary>
+    public void InitExperiences()
+    {
+        AddFSM((int)SceneName.ARScene, new ARSceneFSM());
+        AddFSM((int)SceneName.MRScene, new MRSceneFSM());
+        AddFSM((int)SceneName.ARImageRecongnizer, new ARImageRecongnizerFSM());
+    }
+
     public void ChangeScene(SceneName sceneName, float speed)
     {
-        // A second change would restart the loading page under the first one's feet.
         if (mIsChanging)
         {
-            Logger.LogWarning("场景切换进行中，忽略切换:" + sceneName);
-            return;
+            // A second change would restart the loading page under the first one's feet. Only a return from
+            // an experience that is still being entered goes through: its session has stopped and will never
+            // announce the end, so the loading page would wait forever.
+            if (sceneName != SceneName.MainScene || mSceneName == SceneName.MainScene)
+            {
+                Logger.LogWarning("场景切换进行中，忽略切换:" + sceneName);
+                return;
+            }
+            Logger.LogWarning("进入场景未完成，返回主场景:" + mSceneName);
+            if ((int)mSceneName != CurState) mCutShort = GetFSMValue((int)mSceneName);
         }
         mIsChanging = true;
+        mChangeCount++;
         mSceneName = sceneName;
         if (sceneName != SceneName.MainScene) SetCloudLocalizationServiceConfig();
         WindowManager.Instance.OpenWindow<UILoading>(speed);
@@ -67,6 +92,21 @@ public sealed class SceneFSM : FSMManager
     public void ChangeFSM(SceneName type)
     {
         var key = (int)type;
+        if (mCutShort is { } cut)
+        {
+            mCutShort = null;
+            if (cut != GetFSMValue(CurState) && cut != GetFSMValue(key))
+            {
+                try
+                {
+                    cut.Exit();
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError("SceneFSM - ChangeFSM:" + e.Message);
+                }
+            }
+        }
         if (key != CurState)
         {
             try

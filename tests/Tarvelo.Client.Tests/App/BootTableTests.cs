@@ -44,7 +44,10 @@ public sealed class BootTableTests : ClientTest, IClassFixture<ContentPack>
 
         Assert.Same(root, ImageDownloadCache.Instance.mMono);
         Assert.IsType<MainSceneFSM>(SceneFSM.Instance.GetFSMValue((int)SceneFSM.SceneName.MainScene));
-        Assert.Contains("RegisterExperienceStates: not built yet", Lines(LogType.Log));
+        Assert.IsType<ARSceneFSM>(SceneFSM.Instance.GetFSMValue((int)SceneFSM.SceneName.ARScene));
+        Assert.IsType<MRSceneFSM>(SceneFSM.Instance.GetFSMValue((int)SceneFSM.SceneName.MRScene));
+        Assert.IsType<ARImageRecongnizerFSM>(SceneFSM.Instance.GetFSMValue((int)SceneFSM.SceneName.ARImageRecongnizer));
+        Assert.Equal(0, SceneFSM.Instance.CurState);
         var startup = Assert.IsType<UIStartup>(WindowManager.Instance.Find(typeof(UIStartup)));
         // The root hosts the layout load and drives the window manager, so the page comes up by itself.
         Host.StepUntilRealtime(() => startup.mDone, Patience, "start-up page");
