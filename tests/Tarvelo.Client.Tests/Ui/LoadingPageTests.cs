@@ -17,6 +17,9 @@ public sealed class LoadingPageTests : ContentTest
 
     public LoadingPageTests(ContentPack pack) : base(pack)
     {
+        // The page is driven by stand-in states here; the experience states prepare real packages.
+        foreach (var scene in new[] { SceneFSM.SceneName.ARScene, SceneFSM.SceneName.MRScene, SceneFSM.SceneName.ARImageRecongnizer })
+            SceneFSM.Instance.mEntityFSMList.Remove((int)scene);
         EventManager.Instance.AddListening(EventEnum.LoadSceneFinishEvent, p => mStages.Add(((int)(LoadType)p[0]).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         UserData.Instance.mCurProjectInfo = new UserData.ProjectInfo { screenOrientation = 1 };
     }
