@@ -69,6 +69,29 @@ public sealed class StreetSiteReaderTests : IDisposable
     }
 
     [Fact]
+    public void Entering_a_site_puts_the_camera_at_its_start_and_tells_the_filter_the_site()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false });
+        ArDevice.Current.Configure(new ArSettings { worldFolder = mFolder });
+        File.WriteAllText(Path.Combine(mFolder, "plaza.json"), """
+            { "site": "plaza", "start": { "position": [3, 1.5, -2], "yaw": 45 },
+              "blocks": [ { "id": "p-1", "name": "P", "position": [0, 0, 5], "yaw": 0, "zone": { "centre": [0, 0], "radius": 5 }, "viewAngle": 90 } ] }
+            """);
+        var cam = new GameObject("Camera").AddComponent<Tarvelo.Engine.Rendering.Camera>();
+        cam.tag = Tarvelo.Engine.Rendering.Camera.MainCameraTag;
+        var session = new GameObject("ARSession").AddComponent<ARSession>();
+        new GameObject("MotionTracking").AddComponent<MotionTracker>().transform.SetParent(session.transform);
+        new GameObject("Localization").AddComponent<CloudLocalizationFilter>().transform.SetParent(session.transform);
+        var view = new GameObject("World").AddComponent<StreetWorldView>();
+
+        Assert.Equal("plaza", view.EnterFor("p-1", session)!.Site);
+
+        Assert.Equal("plaza", session.localizationFilter!.site);
+        Assert.Equal(new System.Numerics.Vector3(3, 1.5f, -2), cam.transform.position);
+        Assert.Equal(45, session.motionTracker!.pose.yaw);
+    }
+
+    [Fact]
     public void A_view_shows_the_picked_site_with_a_plaque_per_block_and_no_colliders()
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false });

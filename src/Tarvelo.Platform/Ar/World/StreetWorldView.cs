@@ -83,6 +83,19 @@ public sealed class StreetWorldView : Behaviour
         return site;
     }
 
+    /// <summary>
+    /// <see cref="ShowFor"/>, then the session's camera put at the site's start and its filter told the site:
+    /// what an experience scene does as it loads. Returns the site, or null when none could be shown.
+    /// </summary>
+    public StreetSite? EnterFor(string? spatialMapIds, ARSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        if (ShowFor(spatialMapIds) is not { } shown) return null;
+        session.motionTracker?.SetPose(shown.Start.Pose);
+        if (session.localizationFilter is { } filter) filter.site = shown.Site;
+        return shown;
+    }
+
     /// <summary>Replaces the world drawn with <paramref name="site"/>.</summary>
     public void Show(StreetSite site)
     {
