@@ -7,6 +7,7 @@ using Tarvelo.LocalServices.Files;
 using Tarvelo.LocalServices.Geocoding;
 using Tarvelo.LocalServices.Operator;
 using Tarvelo.LocalServices.Positioning;
+using Tarvelo.LocalServices.Photos;
 using Tarvelo.PackTool;
 
 namespace Tarvelo.Desktop;
@@ -29,12 +30,16 @@ internal sealed class LocalDefault : IAsyncDisposable
     private readonly Task<LocalServicesHost> mStart;
     private readonly SmsInbox mSms;
 
-    private LocalDefault(Task<LocalServicesHost> start, int port, SmsInbox sms)
+    private LocalDefault(Task<LocalServicesHost> start, int port, int ftpPort, SmsInbox sms)
     {
         mStart = start;
         mSms = sms;
         BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+        FtpHost = "127.0.0.1:" + ftpPort.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>"127.0.0.1:PORT" of the photo FTP server, known before the services are up.</summary>
+    public string FtpHost { get; }
 
     /// <summary>Completes once the services take requests; faults with the reason when they could not start.</summary>
     public Task Ready => mStart;
@@ -152,6 +157,8 @@ internal sealed class LocalDefault : IAsyncDisposable
         saved.positioning.apiKey = Fill(saved.positioning.apiKey, () => PositioningSettings.NewHex(32));
         saved.positioning.apiSecret = Fill(saved.positioning.apiSecret, () => PositioningSettings.NewHex(64));
         saved.positioning.clsAppId = Fill(saved.positioning.clsAppId, () => PositioningSettings.NewHex(32));
+        saved.upload.ftpUser = Fill(saved.upload.ftpUser, () => new FtpSettings().WithGeneratedAccount().User);
+        saved.upload.ftpPassword = Fill(saved.upload.ftpPassword, FtpSettings.NewPassword);
         if (changed) SettingsFile.Write(settingsPath, saved);
     }
 
@@ -180,16 +187,19 @@ internal sealed class LocalDefault : IAsyncDisposable
         {
             apiKey = settings.positioning.apiKey, apiSecret = settings.positioning.apiSecret, appId = settings.positioning.clsAppId,
         };
+        // The FTP port is chosen here too, so the client's upload host is known before the services are up.
+        var ftp = new FtpSettings { Port = FreePort(), User = settings.upload.ftpUser, Password = settings.upload.ftpPassword };
         // Building the web host is slow synchronous work too, so all of it leaves this thread.
-        var start = Task.Run(() => StartHostAsync(folder, content, geocoder, positioning, sms, console, port));
-        var local = new LocalDefault(start, port, sms);
+        var start = Task.Run(() => StartHostAsync(folder, content, geocoder, positioning, ftp, sms, console, port));
+        var local = new LocalDefault(start, port, ftp.Port, sms);
         local.PointSettingsHere(settings);
         return local;
     }
 
     /// <summary>
     /// Makes the client talk to these services: the operator server, the map web services, the tile hosts, the
-    /// positioning service, and the operator's documents unless the settings name their own.
+    /// positioning service, the photo FTP server and the photo site, and the operator's documents unless the
+    /// settings name their own.
     /// </summary>
     public void PointSettingsHere(ClientSettings settings)
     {
@@ -202,6 +212,8 @@ internal sealed class LocalDefault : IAsyncDisposable
         if (string.IsNullOrEmpty(account.privacyPolicyUrl)) account.privacyPolicyUrl = BaseUrl + "/privacy.html";
         if (string.IsNullOrEmpty(account.homePageUrl)) account.homePageUrl = BaseUrl + "/about.html";
         settings.positioning.clsAddress = BaseUrl + PositioningService.Prefix.TrimEnd('/');
+        settings.upload.ftpHost = FtpHost;
+        settings.upload.photoBaseUrl = BaseUrl + PhotoSite.Prefix;
     }
 
     /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>
@@ -258,7 +270,7 @@ internal sealed class LocalDefault : IAsyncDisposable
     }
 
     private static Task<LocalServicesHost> StartHostAsync(string folder, string content, GeocoderSettings geocoder,
-        PositioningSettings positioning, SmsInbox sms, TextWriter console, int port) =>
+        PositioningSettings positioning, FtpSettings ftp, SmsInbox sms, TextWriter console, int port) =>
         LocalServicesHost.StartAsync(new LocalServicesOptions
         {
             // The console gets the line a person reads; scenarios read the code from the inbox.
@@ -280,6 +292,7 @@ internal sealed class LocalDefault : IAsyncDisposable
             {
                 lock (console) console.WriteLine(line);
             },
+            Ftp = ftp,
         });
 
     public async ValueTask DisposeAsync()

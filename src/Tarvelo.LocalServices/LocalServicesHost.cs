@@ -17,13 +17,14 @@ using Tarvelo.LocalServices.Tiles;
 using Tarvelo.LocalServices.Pages;
 using Tarvelo.LocalServices.Site;
 using Tarvelo.LocalServices.Positioning;
+using Tarvelo.LocalServices.Photos;
 
 namespace Tarvelo.LocalServices;
 
 /// <summary>
 /// The local services on 127.0.0.1: the package file host under "/res/", the operator API, the reverse
-/// geocoder, the images, the map tiles and the positioning service, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
-/// when asked for, the fault control under "/_control/". Start it in-process with <see cref="StartAsync"/>; it accepts connections once
+/// geocoder, the images, the map tiles, the positioning service and the photo site, each a <see cref="ServiceRoute"/> run through the one <see cref="FaultMiddleware"/>;
+/// when asked for, the fault control under "/_control/". Beside it, the photo FTP server (<see cref="Ftp"/>). Start it in-process with <see cref="StartAsync"/>; it accepts connections once
 /// that returns.
 /// </summary>
 public sealed class LocalServicesHost : IAsyncDisposable
@@ -69,6 +70,14 @@ public sealed class LocalServicesHost : IAsyncDisposable
 
     /// <summary>The positioning service's address ("{BaseUrl}/cls"), as clients are configured with it.</summary>
     public string ClsAddress => BaseUrl + PositioningService.Prefix.TrimEnd('/');
+    /// <summary>The photo FTP server; null when the services have no data folder.</summary>
+    public PhotoFtpServer? Ftp { get; private init; }
+
+    /// <summary>"127.0.0.1:PORT" of the photo FTP server; empty when it does not run.</summary>
+    public string FtpHost => Ftp?.Host ?? "";
+
+    /// <summary>Base address of the uploaded photos ("{BaseUrl}/VELQIR/"); a photo's link is this and its name.</summary>
+    public string PhotosUrl => BaseUrl + PhotoSite.Prefix;
 
     /// <summary>The services by path prefix, each reached through the fault middleware.</summary>
     public IReadOnlyList<ServiceRoute> Routes { get; }
@@ -118,6 +127,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var mapsRoot = options.MapsRoot ?? (content is null ? null : Path.Combine(content, "builtin", "world"));
         var maps = mapsRoot is null ? new Dictionary<string, SiteMap>() : SiteMapReader.ReadFolder(mapsRoot, log);
         var positioning = new PositioningService(positioningSettings, maps, log);
+        var photoRoot = string.IsNullOrEmpty(options.DataRoot) ? null : Path.Combine(Path.GetFullPath(options.DataRoot), "photos");
         // Every service is a row here; the dispatcher runs each through the fault middleware.
         ServiceRoute[] routes =
         [
@@ -130,6 +140,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
             new(PageHost.Prefix, pages.HandleAsync),
             .. SiteHost.Paths.Select(p => new ServiceRoute(p, site.HandleAsync)),
             new(PositioningService.Prefix, positioning.HandleAsync),
+            new(PhotoSite.Prefix, new PhotoSite(photoRoot).HandleAsync),
         ];
         var unknown = new ServiceRoute("/", ctx =>
         {
@@ -148,12 +159,21 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var route = Array.Find(routes, r => path.StartsWith(r.Prefix, StringComparison.Ordinal)) ?? unknown;
             return middleware.RunAsync(ctx, route);
         });
-        await app.StartAsync(cancel).ConfigureAwait(false);
+        var ftp = photoRoot is null ? null : await PhotoFtpServer.StartAsync(options.Ftp, photoRoot, faults, cancel).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (ftp is not null) await ftp.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site, Positioning = positioning };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site, Positioning = positioning, Ftp = ftp };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>
@@ -165,6 +185,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
     {
         await mApp.StopAsync().ConfigureAwait(false);
         await mApp.DisposeAsync().ConfigureAwait(false);
+        if (Ftp is not null) await Ftp.DisposeAsync().ConfigureAwait(false);
         OperatorApi.Dispose();
     }
 }

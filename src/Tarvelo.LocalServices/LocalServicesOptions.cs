@@ -21,6 +21,9 @@ public sealed class LocalServicesOptions
     /// <summary>Keys of the reverse geocoder; empty ones are generated at start (see <see cref="LocalServicesHost.Geocoder"/>).</summary>
     public Geocoding.GeocoderSettings Geocoder { get; init; } = new();
 
+    /// <summary>The photo FTP server (started when there is a <see cref="DataRoot"/>; photos go to its "photos" folder).</summary>
+    public Photos.FtpSettings Ftp { get; init; } = new();
+
     /// <summary>
     /// The positioning service's keys and limits: non-empty keys here win over "positioning.json" of
     /// <see cref="DataRoot"/>, missing ones come from it or are generated into it.

@@ -1,11 +1,12 @@
 using System.Globalization;
 using Tarvelo.LocalServices.Operator;
+using Tarvelo.LocalServices.Photos;
 
 namespace Tarvelo.LocalServices;
 
 internal static class Program
 {
-    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--maps DIR] [--port P] [--control]";
+    private const string Usage = "usage: Tarvelo.LocalServices --packages DIR --data DIR [--content DIR] [--maps DIR] [--port P] [--ftp-port P] [--ftp-account FILE] [--control]";
 
     private const string Help = Usage + """
 
@@ -14,6 +15,9 @@ internal static class Program
           --data DIR      the services' own state (accounts, sessions); created owner-only when missing
           --content DIR   content folder with catalogue/seed.json (default: the repository's content folder)
           --port P        port on 127.0.0.1 (default 0: any free port, printed at start)
+          --ftp-port P    port of the photo FTP server on 127.0.0.1 (default 0: any free port, printed at start)
+          --ftp-account FILE  JSON file with the FTP account ("user", "password"); without it one is generated
+                          into ftp-account.json in the data folder (owner-only)
           --control       expose /_control/ for fault injection (tests and benchmarks only)
           -h, --help      print this and exit
 
@@ -24,6 +28,8 @@ internal static class Program
     {
         string? packages = null, data = null, content = null, maps = null;
         var port = 0;
+        var ftpPort = 0;
+        string? ftpAccount = null;
         var control = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -41,6 +47,12 @@ internal static class Program
                         if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                             throw new ArgumentException($"bad port {p}");
                         break;
+                    case "--ftp-port":
+                        var fp = Next();
+                        if (!int.TryParse(fp, NumberStyles.None, CultureInfo.InvariantCulture, out ftpPort) || ftpPort > 65535)
+                            throw new ArgumentException($"bad port {fp}");
+                        break;
+                    case "--ftp-account": ftpAccount = Next(); break;
                     case "--control": control = true; break;
                     case "-h" or "--help":
                         Console.Out.WriteLine(Help);
@@ -61,6 +73,20 @@ internal static class Program
             return 2;
         }
 
+        string accountPath;
+        (string user, string password) account;
+        try
+        {
+            Directory.CreateDirectory(data);
+            accountPath = Path.GetFullPath(ftpAccount ?? Path.Combine(data, FtpAccountFile.DefaultName));
+            account = ftpAccount is null ? FtpAccountFile.ReadOrCreate(accountPath) : FtpAccountFile.Read(accountPath);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
         LocalServicesHost host;
         try
         {
@@ -72,6 +98,7 @@ internal static class Program
                 MapsRoot = maps,
                 Port = port,
                 EnableControl = control,
+                Ftp = new FtpSettings { Port = ftpPort, User = account.user, Password = account.password },
                 Operator = new OperatorSettings { deliverSms = (mobile, code) => Console.WriteLine(SmsInbox.Line(mobile, code)) },
             });
         }
@@ -84,6 +111,9 @@ internal static class Program
         await using (host)
         {
             Console.WriteLine($"Tarvelo local services listening on {host.BaseUrl}");
+            // The account's path, never its password.
+            Console.WriteLine($"FTP on {host.FtpHost}");
+            Console.WriteLine($"FTP account in {accountPath}; photos at {host.PhotosUrl}");
             await host.WaitForShutdownAsync();
         }
         return 0;

@@ -43,13 +43,19 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", saved.positioning.clsAppId);
         Assert.DoesNotContain(saved.positioning.apiKey, r.Stdout + r.Stderr);
         Assert.DoesNotContain(saved.positioning.apiSecret, r.Stdout + r.Stderr);
+        Assert.NotEqual("", saved.upload.ftpUser);
+        Assert.Equal(32, saved.upload.ftpPassword.Length);
+        Assert.DoesNotContain(saved.upload.ftpPassword, r.Stdout + r.Stderr);
         // The port changes from run to run, so it is not kept.
         Assert.Equal("", saved.server);
+        Assert.Equal("", saved.upload.ftpHost);
 
         var again = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "20", "--data", Data);
         Assert.True(again.ExitCode == 0, $"exit {again.ExitCode}\n{again.Stderr}");
         Assert.DoesNotContain("packing", again.Stdout);
-        Assert.Equal(saved.mapService.sk, ClientSettings.Load(Path.Combine(Data, DesktopSettings.FileName)).mapService.sk);
+        var kept = ClientSettings.Load(Path.Combine(Data, DesktopSettings.FileName));
+        Assert.Equal(saved.mapService.sk, kept.mapService.sk);
+        Assert.Equal(saved.upload.ftpPassword, kept.upload.ftpPassword);
     }
 
     [Fact]
@@ -95,8 +101,23 @@ public sealed class LocalDefaultTests : IDisposable
         var settings = new ClientSettings();
         settings.mapService.ak = "a";
         settings.mapService.sk = "b";
+        settings.upload.ftpUser = "photos";
+        settings.upload.ftpPassword = "secret-" + "42";
 
         await using var local = await LocalDefault.StartAsync(folder, content, settings);
+
+        // The photo upload goes to the local FTP server with the settings' account, and the site serves it.
+        Assert.Matches(@"^127\.0\.0\.1:\d+$", settings.upload.ftpHost);
+        Assert.Equal(local.BaseUrl + "/VELQIR/", settings.upload.photoBaseUrl);
+        var ftpPort = int.Parse(settings.upload.ftpHost.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
+        using (var ftp = new FluentFTP.FtpClient("127.0.0.1", "photos", "secret-42", ftpPort))
+        {
+            ftp.Config.DataConnectionType = FluentFTP.FtpDataConnectionType.PASV;
+            ftp.Connect();
+            Assert.Equal(FluentFTP.FtpStatus.Success, ftp.UploadBytes([1, 2, 3], "/local-default-test.jpg"));
+        }
+        using (var photoHttp = new HttpClient())
+            Assert.Equal(new byte[] { 1, 2, 3 }, await photoHttp.GetByteArrayAsync(settings.upload.photoBaseUrl + "local-default-test.jpg"));
 
         Assert.Equal(local.BaseUrl, settings.server);
         Assert.StartsWith("http://127.0.0.1:", settings.server);

@@ -8,6 +8,9 @@ public sealed class FileHostFixture : IAsyncLifetime
 {
     public const string Secret = "secret-outside-the-tree";
 
+    /// <summary>A photo put into the photo folder, as an upload would leave it.</summary>
+    public const string PhotoName = "133000000000000000.jpg";
+
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarvelo-ls-" + Guid.NewGuid().ToString("N"));
     public string Packages => Path.Combine(Folder, "packages");
     public byte[] Thousand { get; } = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7 + 3)).ToArray();
@@ -32,6 +35,7 @@ public sealed class FileHostFixture : IAsyncLifetime
             Positioning = new Tarvelo.LocalServices.Positioning.PositioningSettings { minIntervalMs = 0, qpsLimit = 10_000 },
             Log = _ => { },
         });
+        await File.WriteAllBytesAsync(Path.Combine(Host.Ftp!.Root, PhotoName), Thousand);
     }
 
     /// <summary>Last write of "dated.bin" (a copy of <see cref="Thousand"/>): long past, with a part of a second.</summary>

@@ -29,6 +29,25 @@ public sealed class ProgramTests
             Assert.Equal("hi", await client.GetStringAsync(url + "/res/hello.txt"));
             Assert.True(Directory.Exists(Path.Combine(folder, "data")));
 
+            // The photo FTP server: its address and where its generated account is, never the password.
+            var ftpLine = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Matches(@"^FTP on 127\.0\.0\.1:\d+$", ftpLine);
+            var accountLine = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            var accountPath = Path.Combine(folder, "data", "ftp-account.json");
+            Assert.Equal($"FTP account in {accountPath}; photos at {url}/VELQIR/", accountLine);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(accountPath));
+            var account = System.Text.Json.JsonDocument.Parse(await File.ReadAllTextAsync(accountPath)).RootElement;
+            var password = account.GetProperty("password").GetString()!;
+            Assert.DoesNotContain(password, line + ftpLine + accountLine, StringComparison.Ordinal);
+            var ftpPort = int.Parse(ftpLine!.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
+            using (var ftp = new FluentFTP.FtpClient("127.0.0.1", account.GetProperty("user").GetString()!, password, ftpPort))
+            {
+                ftp.Config.DataConnectionType = FluentFTP.FtpDataConnectionType.PASV;
+                ftp.Connect();
+                Assert.Empty(ftp.GetListing("/"));
+            }
+
             using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(0, p.ExitCode);
@@ -49,6 +68,8 @@ public sealed class ProgramTests
     [InlineData("--port", 2, "stderr")]
     [InlineData("--port 70000 --packages p --data d", 2, "stderr")]
     [InlineData("--packages p", 2, "stderr")]
+    [InlineData("--ftp-port 70000 --packages p --data d", 2, "stderr")]
+    [InlineData("--ftp-port", 2, "stderr")]
     public async Task Help_prints_the_usage_and_succeeds_and_bad_arguments_fail_with_it(string args, int exit, string where)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

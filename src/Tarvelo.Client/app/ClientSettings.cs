@@ -48,6 +48,8 @@ public sealed class ClientSettings
 
     /// <summary>The desktop AR stand-in: walking and looking, a camera path, tracking state, device faults, the world folder.</summary>
     public Tarvelo.Platform.Ar.ArSettings ar { get; set; } = new();
+    /// <summary>Where photos are uploaded and linked from.</summary>
+    public UploadSettings upload { get; set; } = new();
 
     /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
     public sealed class PositioningSettings
@@ -79,6 +81,20 @@ public sealed class ClientSettings
 
         /// <summary>The code field's grey hint on the login page; never sent as a code.</summary>
         public string codeHint { get; set; } = "";
+    }
+
+    /// <summary>
+    /// The photo upload: the FTP server ("host[:port]"), its account, the photo site's base address (absolute
+    /// http or https, its path ending in "/"; a photo's link is this and its file name) and the encryption
+    /// ("auto": TLS when the server offers it; "none"; "explicit": TLS or fail). No defaults: nothing is built in.
+    /// </summary>
+    public sealed class UploadSettings
+    {
+        public string ftpHost { get; set; } = "";
+        public string ftpUser { get; set; } = "";
+        public string ftpPassword { get; set; } = "";
+        public string photoBaseUrl { get; set; } = "";
+        public string ftpEncryption { get; set; } = "auto";
     }
 
     /// <summary>Keys of the cipher helpers: AES key and IV as text, RSA as PEM.</summary>
@@ -133,6 +149,7 @@ public sealed class ClientSettings
             s.account.homePageUrl ??= "";
             s.account.codeHint ??= "";
             s.ar ??= new();
+            s.upload ??= new();
             s.device.installedPackages ??= new();
             s.glassesCompanionPackages ??= new();
             s.device.permissions ??= new();

@@ -30,6 +30,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
             "/it/" => host.BaseUrl + "/it/u=x=1;y=2;z=3;v=009;type=sate&fm=46&udt=20210114",
             "/useragreement.html" or "/privacy.html" or "/about.html" => host.BaseUrl + prefix,
             "/cls/" => null,
+            "/VELQIR/" => host.PhotosUrl + FileHostFixture.PhotoName,
             _ => throw new InvalidOperationException("no sample request for the route " + prefix),
         };
         if (url is null) return Localize(host);
@@ -61,7 +62,7 @@ public sealed class FaultRouteTests : IClassFixture<FileHostFixture>
     }
 
     private static readonly string[] sPrefixes = ["/res/", "/admin-api/", "/reverse_geocoding/v3/", "/img/", "/pages/", "/onlinelabel/", "/it/",
-        "/useragreement.html", "/privacy.html", "/about.html", "/cls/"];
+        "/useragreement.html", "/privacy.html", "/about.html", "/cls/", "/VELQIR/"];
 
     public static TheoryData<string, FaultKind> Table()
     {

@@ -29,7 +29,10 @@ public sealed class OperatorProgramTests
             var project = JsonDocument.Parse(await res.Content.ReadAsStringAsync()).RootElement.GetProperty("data")[0];
             using var send = await client.PostAsync(url + "/admin-api/sys/login/sendCaptcha",
                 new StringContent("""{"mobile":"13812345678"}""", Encoding.UTF8, "application/json"));
-            var sms = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            // The photo FTP server's two lines come before it.
+            string? sms;
+            do sms = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            while (sms is not null && sms.StartsWith("FTP ", StringComparison.Ordinal));
 
             Assert.Equal((42, 2, 2), (project.GetProperty("id").GetInt32(), project.GetProperty("showAssetType").GetInt32(), project.GetProperty("needLogin").GetInt32()));
             Assert.Matches(@"^SMS code for 13812345678: \d{4}$", sms);
