@@ -4,6 +4,8 @@ namespace Kelvane.LBSMap;
 internal sealed class TileFetchState
 {
     public MapServiceSettings settings = new();
+    public readonly TileImageCache cache = new();
+    public readonly Dictionary<string, TileTransfer> transfers = new(StringComparer.Ordinal);
     private string? mStreetHost;
     private string? mSatelliteHost;
 
@@ -12,6 +14,7 @@ internal sealed class TileFetchState
         settings = s;
         mStreetHost = Normalise(s.streetTileUrl);
         mSatelliteHost = Normalise(s.satelliteTileUrl);
+        cache.Capacity = s.tileMemoryEntries > 0 ? s.tileMemoryEntries : new MapServiceSettings().tileMemoryEntries;
     }
 
     public string? HostFor(MapType type) => type == MapType.Satellite ? mSatelliteHost : mStreetHost;
