@@ -61,7 +61,12 @@ public static class ClientStartup
             },
             OpenStartupPage = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIStartup>(),
             InitDeviceBridge = () => SDK.SDKManager.Instance.Init(),
-            InitMapServices = NotBuilt(nameof(GameManagerSteps.InitMapServices)),
+            InitMapServices = () =>
+            {
+                var map = Kelvane.LBSMap.MapServices.Instance;
+                map.SetCacheSize(Kelvane.LBSMap.MapHttpTools.Settings.tileCacheMb);
+                map.Init();
+            },
             InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
             ReadAllForm = () => FormManager.Instance.ReadAllForm(),
             InitMapMarkers = NotBuilt(nameof(GameManagerSteps.InitMapMarkers)),
