@@ -80,9 +80,13 @@ public sealed class BootRoadTests : IDisposable
         Assert.Contains(" ========= Application.version:" + LocalDefault.ContentVersion + "\n", log);
         Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(Installed, "version.txt")));
         Assert.DoesNotContain("RegisterExperienceStates: not built yet", log);
-        Assert.Contains("InitMapServices: not built yet", log);
         Assert.Contains("InitArTracking: not built yet", log);
-        Assert.Contains("InitMapMarkers: not built yet", log);
+        // The map started hidden and fetched its first tiles from the local tile host into its disk cache.
+        Assert.Contains(Path.Combine(mRoot, "data", "MapTileCachePath"), log);
+        var tiles = Path.Combine(mRoot, "data", "MapTileCachePath");
+        Assert.True(Directory.Exists(tiles), log);
+        Assert.Contains(Directory.GetFiles(tiles), f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"\A16x[0-9]+x[0-9]+_0\z"));
+        Assert.All(Directory.GetFiles(tiles), f => Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, File.ReadAllBytes(f)[..4]));
 
         var second = Play("wait-window UICheckUpdate 10\n" + OnTheFeed + "wait-window UICheckUpdate 0.1\n");
 

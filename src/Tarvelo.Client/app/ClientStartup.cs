@@ -69,7 +69,7 @@ public static class ClientStartup
             },
             InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
             ReadAllForm = () => FormManager.Instance.ReadAllForm(),
-            InitMapMarkers = NotBuilt(nameof(GameManagerSteps.InitMapMarkers)),
+            InitMapMarkers = () => Kelvane.LBSMap.ProjectMapMrakerData.Instance.Init(),
             OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>(),
             HttperUpdate = () => Httper.Instance.OnUpdate(),
             ImageDownloadCacheUpdate = () => ImageDownloadCache.Instance.OnUpdate(),

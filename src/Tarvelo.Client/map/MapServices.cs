@@ -14,8 +14,8 @@ namespace Kelvane.LBSMap;
 /// </summary>
 public sealed partial class MapServices : MonoSingleton<MapServices>
 {
-    public static int MIN_ZOOM_LEVEL = 4;
-    public static int MAX_ZOOM_LEVEL = 19;
+    public const int MIN_ZOOM_LEVEL = 4;
+    public const int MAX_ZOOM_LEVEL = 19;
 
     public const string TileMapLayerName = "TileMap";
     public const int TileMapLayer = 9;

@@ -96,12 +96,16 @@ public sealed class BootTableTests : ClientTest, IClassFixture<ContentPack>
         var log = Lines(LogType.Log).ToList();
         var bridge = log.IndexOf("SDK - Init");
         Assert.True(bridge >= 0, string.Join("\n", log));
-        Assert.Equal(["InitMapServices: not built yet", "InitArTracking: not built yet"],
+        Assert.Equal(["InitArTracking: not built yet"],
             log.Skip(bridge).Where(l => l.EndsWith(": not built yet", StringComparison.Ordinal)));
+        // The map view is made, hidden, its cache checked at start-up.
+        Assert.True(Kelvane.LBSMap.MapServices.HasInstance);
+        Assert.False(Kelvane.LBSMap.MapServices.Instance.MapCamera.enabled);
+        Assert.Contains(Kelvane.LBSMap.MapHttpTools.MapTileCachePath, log);
     }
 
     [Fact]
-    public void StartGame_reads_the_tables_names_the_markers_not_built_yet_and_opens_the_tab_bar()
+    public void StartGame_reads_the_tables_builds_the_markers_and_opens_the_tab_bar()
     {
         var root = PlaceAppRoot();
         Host.StepUntilRealtime(() => AssetBundleManager.isInited, Patience, "package initialisation");
@@ -112,7 +116,8 @@ public sealed class BootTableTests : ClientTest, IClassFixture<ContentPack>
 
         Assert.NotSame(before, RegionNumberForm.mRegionNumberDataDict);
         Assert.NotNull(RegionNumberForm.GetRegionNumberDataById(110101));
-        Assert.Contains("InitMapMarkers: not built yet", Lines(LogType.Log));
+        Assert.DoesNotContain("InitMapMarkers: not built yet", Lines(LogType.Log));
+        Assert.Equal([4, 3, 2, 1], Kelvane.LBSMap.ProjectMapMrakerData.Instance.mLevelMrakerDataList.Select(l => l.mLevel));
         Assert.IsType<UIMian>(WindowManager.Instance.Find(typeof(UIMian)));
     }
 }
