@@ -121,6 +121,7 @@ public static class ClientStartup
     private static void FillMainPages()
     {
         var pages = Ui.MainPages.Instance;
+        pages.OpenMap = () => Ui.WindowManager.Instance.OpenWindow<Kelvane.LBSMap.UIMap>();
         pages.OpenMine = () => Ui.WindowManager.Instance.OpenWindow<UIMine>();
         pages.OpenProjectInfo = param => Ui.WindowManager.Instance.OpenWindow<Ui.UIProjectInfo>(param);
         pages.OpenLogin = param => Ui.WindowManager.Instance.OpenWindow<UILogin>(param);
