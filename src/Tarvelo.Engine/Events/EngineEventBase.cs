@@ -22,13 +22,19 @@ public abstract class EngineEventBase
 
     internal IReadOnlyList<PersistentCall> PersistentCalls => mPersistentCalls;
 
+    /// <summary>
+    /// Whether persistent calls may reach only public methods. Events wired by downloaded content set it, so a
+    /// package cannot call into a component's internals.
+    /// </summary>
+    public bool publicListenersOnly { get; set; }
+
     protected void InvokePersistent(object?[] eventArgs)
     {
         foreach (var call in mPersistentCalls.ToArray())
         {
             if (!Core.Object.IsAlive(call.target) || call.methodName.Length == 0) continue;
             var args = call.Arguments(eventArgs);
-            var method = FindMethod(call.target!.GetType(), call.methodName, args);
+            var method = FindMethod(call.target!.GetType(), call.methodName, args, publicListenersOnly);
             if (method is null)
             {
                 Debug.LogWarning($"Event listener {call.target.GetType().Name}.{call.methodName} not found", call.target);
@@ -45,9 +51,9 @@ public abstract class EngineEventBase
         }
     }
 
-    private static MethodInfo? FindMethod(Type type, string name, object?[] args)
+    private static MethodInfo? FindMethod(Type type, string name, object?[] args, bool publicOnly)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var flags = BindingFlags.Instance | BindingFlags.Public | (publicOnly ? 0 : BindingFlags.NonPublic);
         MethodInfo? fallback = null;
         for (var t = type; t is not null; t = t.BaseType)
         {

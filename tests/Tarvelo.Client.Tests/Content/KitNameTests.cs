@@ -29,6 +29,14 @@ public sealed class KitNameTests
         { "VideoSequenceFrame", "Tarvelo.Client.Ar.VideoSequenceFrame" },
         { "VideoDefaultTexture", "Tarvelo.Client.Ar.VideoDefaultTexture" },
         { "WDPalyable", "Tarvelo.Client.Ar.WDPalyable" },
+        { "ActiveClickRaycast", "Tarvelo.Client.Ar.ActiveClickRaycast" },
+        { "CloneAssetRaycastClick", "Tarvelo.Client.Ar.CloneAssetRaycastClick" },
+        { "EventRaycastClick", "Tarvelo.Client.Ar.EventRaycastClick" },
+        { "JumpWebRaycastClick", "Tarvelo.Client.Ar.JumpWebRaycastClick" },
+        { "PlayAnimationRaycastClick", "Tarvelo.Client.Ar.PlayAnimationRaycastClick" },
+        { "PlaySoundRaycastClick", "Tarvelo.Client.Ar.PlaySoundRaycastClick" },
+        { "PlayTimelineAnimationRaycastClick", "Tarvelo.Client.Ar.PlayTimelineAnimationRaycastClick" },
+        { "PlayTimelineRaycastClick", "Tarvelo.Client.Ar.PlayTimelineRaycastClick" },
     };
 
     [Theory]
