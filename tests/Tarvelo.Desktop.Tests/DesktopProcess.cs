@@ -61,6 +61,8 @@ internal static class DesktopProcess
             output.WaitForEnd(Limit);
             Assert.Fail($"the program ended without printing \"{ready}\"; it wrote:\n{output.Stdout}{output.Stderr}");
         }
+        if (signal == SigInt && OperatingSystem.IsLinux())
+            Assert.False(InterruptDefault.IsIgnored(p.Id), "the program was started ignoring SIGINT");
         Assert.Equal(0, Kill(p.Id, signal));
         WaitForExit(p, output, args);
         return new Result(p.ExitCode, output.Stdout, output.Stderr);
@@ -111,7 +113,7 @@ internal static class DesktopProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
+        var p = InterruptDefault.Start(psi) ?? throw new InvalidOperationException("could not start the program");
         p.StandardInput.Close();
         return p;
     }
