@@ -85,7 +85,8 @@ public sealed class PerRunStateTests : ClientTest
                 new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
             host.Application.streamingAssetsPath = builtIn;
             var init = AssetBundleManager.InitializeAsync()!;
-            host.StepUntil(() => init.isDone);
+            // The profile file is read off the main thread: frames alone let no time pass for it.
+            host.StepUntilRealtime(() => init.isDone, TimeSpan.FromSeconds(30), "the profile file");
             AssetBundleManager.SetGetProjectVersion<VersionSource>();
         }, () => !AssetBundleManager.isInited && AssetBundleManager.CreateProjectVersionInstance() is null),
         ["master volume"] = (_ => AudioListener.volume = 0.25f, () => AudioListener.volume == 1f),
