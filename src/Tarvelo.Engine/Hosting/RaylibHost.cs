@@ -48,7 +48,9 @@ public sealed class RaylibHost : IFrameRenderer, IDisposable
         using (display)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // A window that opens does not pull the keyboard from the one in use: a window manager gives it focus
+            // by its own rules; on a bare X server it would take the keys another window is holding down.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.UnfocusedWindow);
             Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, title);
         }
         if (!Raylib.IsWindowReady())
