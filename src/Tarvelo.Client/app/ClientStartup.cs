@@ -106,6 +106,8 @@ public static class ClientStartup
         FillMainPages();
         // Content timelines may use the hiding track kind from the first scene on.
         Ar.NoActivationTrack.RegisterMixers();
+        // Configured from its built-in layout before any photo asks for the instance.
+        Capture.CaptureManager.Place();
         go.SetActive(true);
 
         if (settings.dev)

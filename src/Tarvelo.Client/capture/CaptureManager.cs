@@ -36,7 +36,7 @@ public sealed class CaptureManager : MonoSingleton<CaptureManager>
 
     /// <summary>
     /// The configured manager from the built-in layout, placed before anything asks for the instance; a bare
-    /// one (no watermarks) with an error when the layout is missing.
+    /// one (no watermarks) with a warning when the layout is missing.
     /// </summary>
     public static CaptureManager Place()
     {
@@ -48,7 +48,7 @@ public sealed class CaptureManager : MonoSingleton<CaptureManager>
             if (go.GetComponent<CaptureManager>() is not null) return Instance;
             Object.Destroy(go);
         }
-        Debug.LogError($"CaptureManager: {PrefabPath} is missing or has no CaptureManager; photos get no watermark");
+        Debug.LogWarning($"CaptureManager: {PrefabPath} is missing or has no CaptureManager; photos get no watermark");
         return Instance;
     }
 

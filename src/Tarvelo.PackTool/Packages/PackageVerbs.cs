@@ -122,6 +122,7 @@ public static class PackageVerbs
         else File.WriteAllText(profileOut, DefaultProfileFile);
         written.Add(OrvexConst.profile_setting);
         written.AddRange(CopyPlainFiles(Path.Combine(source, PlainFolder), outDir));
+        written.Add(Builtin.WordmarkDrawer.WriteInto(outDir));
         foreach (var project in projects)
         {
             var build = new PackageBuild(project, platform);
