@@ -122,7 +122,8 @@ public static class PackageVerbs
         else File.WriteAllText(profileOut, DefaultProfileFile);
         written.Add(OrvexConst.profile_setting);
         written.AddRange(CopyPlainFiles(Path.Combine(source, PlainFolder), outDir));
-        written.Add(Builtin.WordmarkDrawer.WriteInto(outDir));
+        // The app's own content (the one with built-in files) also gets the photo wordmark its capture layout names.
+        if (Directory.Exists(Path.Combine(source, PlainFolder))) written.Add(Builtin.WordmarkDrawer.WriteInto(outDir));
         foreach (var project in projects)
         {
             var build = new PackageBuild(project, platform);
