@@ -48,6 +48,8 @@ public sealed class ClientSettings
 
     /// <summary>The desktop AR stand-in: walking and looking, a camera path, tracking state, device faults, the world folder.</summary>
     public Tarvelo.Platform.Ar.ArSettings ar { get; set; } = new();
+    /// <summary>The desktop gallery stand-in: the folder its albums live in.</summary>
+    public Tarvelo.Platform.Gallery.GallerySettings gallery { get; set; } = new();
     /// <summary>Where photos are uploaded and linked from.</summary>
     public UploadSettings upload { get; set; } = new();
 
@@ -149,6 +151,8 @@ public sealed class ClientSettings
             s.account.homePageUrl ??= "";
             s.account.codeHint ??= "";
             s.ar ??= new();
+            s.gallery ??= new();
+            s.gallery.folder ??= "";
             s.upload ??= new();
             s.device.installedPackages ??= new();
             s.glassesCompanionPackages ??= new();

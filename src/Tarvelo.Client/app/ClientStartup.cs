@@ -26,6 +26,7 @@ public static class ClientStartup
         NativePlugin.Configure(settings.device);
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Tarvelo.Platform.Ar.ArDevice.Current.Configure(settings.ar);
+        Tarvelo.Platform.Gallery.PhotoGallery.Current.Configure(settings.gallery);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
         Ui.UIProjectInfo.CompanionPackages = settings.glassesCompanionPackages;
