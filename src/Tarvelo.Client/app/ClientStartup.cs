@@ -23,6 +23,7 @@ public static class ClientStartup
         Config.SetServiceDefaults(p.apiKey, p.apiSecret, p.clsAddress, p.clsAppId);
         RSAHelper.SetKeyPair(settings.crypto.rsaPublicKeyPem, settings.crypto.rsaPrivateKeyPem);
         AccountConfig.Configure(settings.account);
+        Tarvelo.Client.Capture.UploadConfig.Configure(settings.upload);
         NativePlugin.Configure(settings.device);
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Tarvelo.Platform.Ar.ArDevice.Current.Configure(settings.ar);
