@@ -30,16 +30,15 @@ internal sealed class LocalDefault : IAsyncDisposable
     private readonly Task<LocalServicesHost> mStart;
     private readonly SmsInbox mSms;
 
-    private LocalDefault(Task<LocalServicesHost> start, int port, int ftpPort, SmsInbox sms)
+    private LocalDefault(Task<LocalServicesHost> start, int port, SmsInbox sms)
     {
         mStart = start;
         mSms = sms;
         BaseUrl = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-        FtpHost = "127.0.0.1:" + ftpPort.ToString(CultureInfo.InvariantCulture);
     }
 
-    /// <summary>"127.0.0.1:PORT" of the photo FTP server, known before the services are up.</summary>
-    public string FtpHost { get; }
+    /// <summary>"127.0.0.1:PORT" of the photo FTP server once the services are up; empty before.</summary>
+    public string FtpHost => mStart.IsCompletedSuccessfully ? mStart.Result.FtpHost : "";
 
     /// <summary>Completes once the services take requests; faults with the reason when they could not start.</summary>
     public Task Ready => mStart;
@@ -187,11 +186,11 @@ internal sealed class LocalDefault : IAsyncDisposable
         {
             apiKey = settings.positioning.apiKey, apiSecret = settings.positioning.apiSecret, appId = settings.positioning.clsAppId,
         };
-        // The FTP port is chosen here too, so the client's upload host is known before the services are up.
-        var ftp = new FtpSettings { Port = FreePort(), User = settings.upload.ftpUser, Password = settings.upload.ftpPassword };
+        // The FTP server takes any free port; the client's upload host is filled in once it listens.
+        var ftp = new FtpSettings { User = settings.upload.ftpUser, Password = settings.upload.ftpPassword };
         // Building the web host is slow synchronous work too, so all of it leaves this thread.
         var start = Task.Run(() => StartHostAsync(folder, content, geocoder, positioning, ftp, sms, console, port));
-        var local = new LocalDefault(start, port, ftp.Port, sms);
+        var local = new LocalDefault(start, port, sms);
         local.PointSettingsHere(settings);
         return local;
     }
@@ -212,8 +211,11 @@ internal sealed class LocalDefault : IAsyncDisposable
         if (string.IsNullOrEmpty(account.privacyPolicyUrl)) account.privacyPolicyUrl = BaseUrl + "/privacy.html";
         if (string.IsNullOrEmpty(account.homePageUrl)) account.homePageUrl = BaseUrl + "/about.html";
         settings.positioning.clsAddress = BaseUrl + PositioningService.Prefix.TrimEnd('/');
-        settings.upload.ftpHost = FtpHost;
         settings.upload.photoBaseUrl = BaseUrl + PhotoSite.Prefix;
+        // The FTP port is known once the services listen, well before anyone uploads.
+        var upload = settings.upload;
+        mStart.ContinueWith(t => upload.ftpHost = t.Result.FtpHost, CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary><see cref="Start"/>, finishing once the services take requests.</summary>

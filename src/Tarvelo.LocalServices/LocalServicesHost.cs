@@ -159,14 +159,17 @@ public sealed class LocalServicesHost : IAsyncDisposable
             var route = Array.Find(routes, r => path.StartsWith(r.Prefix, StringComparison.Ordinal)) ?? unknown;
             return middleware.RunAsync(ctx, route);
         });
-        var ftp = photoRoot is null ? null : await PhotoFtpServer.StartAsync(options.Ftp, photoRoot, faults, cancel).ConfigureAwait(false);
+        PhotoFtpServer? ftp = null;
         try
         {
+            if (photoRoot is not null) ftp = await PhotoFtpServer.StartAsync(options.Ftp, photoRoot, faults, cancel).ConfigureAwait(false);
             await app.StartAsync(cancel).ConfigureAwait(false);
         }
         catch
         {
             if (ftp is not null) await ftp.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            operatorApi.Dispose();
             throw;
         }
 

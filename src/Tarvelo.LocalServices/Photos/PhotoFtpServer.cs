@@ -46,6 +46,9 @@ public sealed class PhotoFtpServer : IAsyncDisposable
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(root);
         else Directory.CreateDirectory(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
+        // The library reports a port it cannot bind only to its log and never starts; a taken port fails here at once.
+        if (settings.Port != 0) EnsureFree(settings.Port);
+
         var services = new ServiceCollection();
         // The library's own log would carry commands verbatim (PASS among them): warnings only, never traces.
         services.AddLogging(l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning));
@@ -82,6 +85,23 @@ public sealed class PhotoFtpServer : IAsyncDisposable
         {
             await provider.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    private static void EnsureFree(int port)
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            probe.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            throw new IOException($"the FTP port {port.ToString(CultureInfo.InvariantCulture)} on 127.0.0.1 is not free", e);
+        }
+        finally
+        {
+            probe.Stop();
         }
     }
 
