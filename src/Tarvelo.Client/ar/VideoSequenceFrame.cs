@@ -79,6 +79,8 @@ public sealed class VideoSequenceFrame : Behaviour
             if (mCurrentIndex == count - 1 && !mLoop)
             {
                 mPlaying = false;
+                // Wired by content: it may reach public methods only.
+                OnPlayFinished.publicListenersOnly = true;
                 OnPlayFinished.Invoke();
             }
             mCurrentIndex = (mCurrentIndex + 1) % count;

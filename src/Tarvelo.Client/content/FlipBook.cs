@@ -82,6 +82,8 @@ public abstract class FlipBook : Behaviour
             if (m_CurrentSpriteIndex == count - 1)
             {
                 if (!loop) m_Playing = false;
+                // Wired by content: it may reach public methods only.
+                OnPlayFinished.publicListenersOnly = true;
                 OnPlayFinished.Invoke();
             }
             m_CurrentSpriteIndex = (m_CurrentSpriteIndex + 1) % count;

@@ -51,6 +51,18 @@ public sealed class MediaHelperTests : ClientTest
     }
 
     [Fact]
+    public void The_finish_event_wired_by_content_reaches_public_methods_only()
+    {
+        var video = MakeSequence(Frames(2));
+        var listener = new GameObject("Listener").AddComponent<ClickListener>();
+        video.OnPlayFinished.AddPersistentCall(new Tarvelo.Engine.Events.PersistentCall { target = listener, methodName = "Hidden" });
+        video.OnPlayFinished.AddPersistentCall(new Tarvelo.Engine.Events.PersistentCall { target = listener, methodName = nameof(ClickListener.Open) });
+        video.Play();
+        Host.StepSeconds(1);
+        Assert.Equal(["open"], listener.calls);
+    }
+
+    [Fact]
     public void A_sequence_without_loop_finishes_once_on_its_last_frame_with_the_index_back_at_zero_and_replays()
     {
         var frames = Frames(3);

@@ -283,12 +283,3 @@ public sealed class TapInputTests : TapTest
         Assert.Empty(Lines(LogType.Warning));
     }
 }
-
-public sealed class ClickListener : Behaviour
-{
-    public readonly List<string> calls = new();
-
-    public void Open() => calls.Add("open");
-
-    private void Hidden() => calls.Add("hidden");
-}

@@ -41,6 +41,18 @@ public sealed class FlipBookTests : ClientTest
     }
 
     [Fact]
+    public void The_finish_event_wired_by_content_reaches_public_methods_only()
+    {
+        var book = MakeBook(Frames(2), loop: false);
+        var listener = new GameObject("Listener").AddComponent<Tarvelo.Client.Tests.Ar.ClickListener>();
+        book.OnPlayFinished.AddPersistentCall(new Tarvelo.Engine.Events.PersistentCall { target = listener, methodName = "Hidden" });
+        book.OnPlayFinished.AddPersistentCall(new Tarvelo.Engine.Events.PersistentCall { target = listener, methodName = nameof(Tarvelo.Client.Tests.Ar.ClickListener.Open) });
+        book.gameObject.SetActive(true);
+        Host.StepSeconds(2);
+        Assert.Equal(["open"], listener.calls);
+    }
+
+    [Fact]
     public void A_missing_frame_keeps_the_previous_one_up()
     {
         var frames = Frames(3);
