@@ -129,6 +129,31 @@ public sealed class TapInputTests : TapTest
     }
 
     [Fact]
+    public void A_copied_event_action_keeps_its_parameters_and_its_click_event()
+    {
+        var model = new GameObject("Model");
+        var listener = new GameObject("Listener").AddComponent<ClickListener>();
+        var click = AddEvent(EventRaycastClick.EType.Once);
+        click.mParam = [model];
+        click.mClickEvent.AddPersistentCall(new PersistentCall { target = listener, methodName = nameof(ClickListener.Open) });
+        Click();
+        Assert.Equal(EventRaycastClick.EType.Finish, click.mEType);
+
+        Target.SetActive(false);
+        click.mEType = EventRaycastClick.EType.Once;
+        var copy = Object.Instantiate(Target);
+        copy.SetActive(true);
+        Host.Step();
+        Host.ClearLogs();
+        Click();
+
+        Assert.Equal(2, mSent.Count);
+        Assert.Same(model, mSent[1][0]);
+        Assert.Equal(["open", "open"], listener.calls);
+        Assert.Equal(EventRaycastClick.EType.Finish, copy.GetComponent<EventRaycastClick>()!.mEType);
+    }
+
+    [Fact]
     public void The_click_event_runs_after_the_send_and_reaches_public_methods_only()
     {
         var listener = new GameObject("Listener").AddComponent<ClickListener>();
