@@ -136,6 +136,28 @@ public sealed class LocalDefaultTests : IDisposable
     }
 
     [Fact]
+    public async Task The_documents_the_client_is_pointed_at_are_served_and_addresses_of_its_own_are_kept()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+        var settings = new ClientSettings();
+        settings.account.homePageUrl = "https://www.example.test/";
+
+        await using var local = await LocalDefault.StartAsync(folder, content, settings);
+
+        var a = settings.account;
+        Assert.Equal((local.BaseUrl + "/useragreement.html", local.BaseUrl + "/privacy.html", "https://www.example.test/"),
+            (a.userAgreementUrl, a.privacyPolicyUrl, a.homePageUrl));
+        using var http = new HttpClient();
+        foreach (var url in new[] { a.userAgreementUrl, a.privacyPolicyUrl, local.BaseUrl + "/about.html" })
+        {
+            using var res = await http.GetAsync(url);
+            Assert.Equal((HttpStatusCode.OK, "text/html"), (res.StatusCode, res.Content.Headers.ContentType?.MediaType));
+        }
+    }
+
+    [Fact]
     public async Task Sms_codes_reach_the_scenario_store_and_the_console_line_and_log_in()
     {
         var content = LocalDefault.FindContent()!;
