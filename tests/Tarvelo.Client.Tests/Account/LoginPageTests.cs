@@ -219,6 +219,25 @@ public sealed class LoginPageTests : AccountPageTest
     }
 
     [Fact]
+    public void A_refused_code_request_tips_the_server_s_message_and_starts_no_countdown()
+    {
+        // Past the hourly limit of this client address.
+        for (var i = 0; i < 15; i++)
+            Httper.Instance.ApplyPost(Session.UrlCode, ServerJson.Write(new UserData.UserCodeRequest { mobile = "135000000" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) }), null);
+        Settle();
+        Assert.Equal(15, Sms.Delivered.Count);
+        var page = OpenLogin();
+
+        Fill(page, Mobile);
+        Tap(page.mButGetCode);
+        Settle();
+
+        Assert.Equal("获取验证码过于频繁，请稍后再试", Tip);
+        Assert.Null(Sms.LastCode(Mobile));
+        Assert.Equal((false, true, UILogin.SendCodeLabel), (page.mIsCanSendCode, page.mButGetCode!.interactable, page.mButGetCodeText!.text));
+    }
+
+    [Fact]
     public void Two_code_taps_within_a_second_send_one_request()
     {
         var page = OpenLogin();
