@@ -176,7 +176,7 @@ public sealed class LocalServicesHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("The server reported no address");
         var port = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)).Port;
-        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site, Positioning = positioning, Ftp = ftp };
+        return new LocalServicesHost(app, "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), faults, operatorApi, routes) { Geocoder = geocoder, Images = images, Pages = pages, Site = site, Positioning = positioning, Ftp = ftp, Tiles = tiles };
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM, or <see cref="StopAsync"/>).</summary>

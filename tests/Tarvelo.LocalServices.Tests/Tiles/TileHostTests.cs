@@ -111,6 +111,8 @@ public sealed class TileHostTests : IAsyncLifetime
         Assert.Equal(a, new Tarvelo.LocalServices.Tiles.TileHost().Tile(true, 12654, 4712, 16));
         var s1 = await mClient.GetByteArrayAsync(mHost.BaseUrl + Satellite("12654", "4712", "16"));
         Assert.Equal(s1, new Tarvelo.LocalServices.Tiles.TileHost().Tile(false, 12654, 4712, 16));
+        // The host exposes the tile server that answered.
+        Assert.Equal(a, mHost.Tiles.Tile(true, 12654, 4712, 16));
     }
 
     [Fact]

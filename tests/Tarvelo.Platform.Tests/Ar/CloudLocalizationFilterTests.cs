@@ -123,7 +123,14 @@ public sealed class CloudLocalizationFilterTests : IAsyncLifetime
         // 29 frames of 1/30 s after the answer: still inside the interval.
         mHost.Step(29);
         Assert.Equal(1, mFilter.sentCount);
-        mHost.Step(2);
+        // The second request goes within the next two frames; it is in flight in the frame that sent it (the
+        // loopback answer may already be back one frame later, so look right away).
+        var frames = 0;
+        while (mFilter.sentCount < 2 && frames < 2)
+        {
+            mHost.Step();
+            frames++;
+        }
         Assert.Equal(2, mFilter.sentCount);
         Assert.True(mFilter.isRequesting);
         mHost.Step();
