@@ -28,7 +28,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task FailAnswersTheNextRequestsWithTheStatusThenRecovers()
+    public async Task Fail_answers_the_next_requests_with_the_status_then_recovers()
     {
         await Control("fail?status=500&count=2");
         Assert.Equal(500, (await Fetch("a.bin")).status);
@@ -39,7 +39,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task PathFilterLimitsAFaultToMatchingRequests()
+    public async Task Path_filter_limits_a_fault_to_matching_requests()
     {
         await Control("fail?status=404&path=b.bin");
         Assert.Equal(200, (await Fetch("a.bin")).status);
@@ -48,7 +48,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task CutDropsTheConnectionAfterExactlyTheGivenBytes()
+    public async Task Cut_drops_the_connection_after_exactly_the_given_bytes()
     {
         await Control("cut?after=300");
         using var res = await mF.Client.GetAsync(mF.FileUrl("a.bin"), HttpCompletionOption.ResponseHeadersRead);
@@ -65,7 +65,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task IgnoreRangeAnswersARangeRequestWithTheWholeFile()
+    public async Task Ignore_range_answers_a_range_request_with_the_whole_file()
     {
         await Control("ignore-range");
         var (status, body) = await Fetch("a.bin", "bytes=500-");
@@ -75,7 +75,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task StallPausesMidBodyAndThenSendsTheRest()
+    public async Task Stall_pauses_mid_body_and_then_sends_the_rest()
     {
         await Control("stall?after=400&ms=200");
         var (status, body) = await Fetch("a.bin");
@@ -84,7 +84,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task DelayedAnswersAreStillComplete()
+    public async Task Delayed_answers_are_still_complete()
     {
         await Control("delay?ms=100&count=-1");
         Assert.Equal(mF.Thousand, (await Fetch("a.bin")).body);
@@ -92,7 +92,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task StatsListAnsweredRequestsWithTheirRange()
+    public async Task Stats_list_answered_requests_with_their_range()
     {
         await Fetch("a.bin", "bytes=10-");
         using var doc = JsonDocument.Parse(await mF.Client.GetStringAsync($"{mF.Host.BaseUrl}/_control/stats"));
@@ -104,7 +104,7 @@ public sealed class ControlTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task WithoutControlThereIsNoControlEndpoint()
+    public async Task Without_control_there_is_no_control_endpoint()
     {
         await using var plain = await LocalServicesHost.StartAsync(new LocalServicesOptions { PackagesRoot = mF.Packages });
         Assert.Null(plain.Faults);

@@ -39,7 +39,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public async Task RangeAnswersFollowHttp(string? range, int status, string? contentRange, int first, int length)
+    public async Task Range_answers_follow_http(string? range, int status, string? contentRange, int first, int length)
     {
         using var res = await Get(mF.FileUrl("a.bin"), range);
         Assert.Equal(status, (int)res.StatusCode);
@@ -51,7 +51,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task EmptyFileIsServedAndAnyRangeOfItIsUnsatisfiable()
+    public async Task Empty_file_is_served_and_any_range_of_it_is_unsatisfiable()
     {
         using var whole = await Get(mF.Host.PackagesUrl + "/empty.bin");
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
@@ -64,7 +64,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
     [Theory]
     [InlineData(null, 200, 1000L)]
     [InlineData("bytes=990-", 206, 10L)]
-    public async Task HeadSendsTheHeadersOfGetWithoutABody(string? range, int status, long length)
+    public async Task Head_sends_the_headers_of_get_without_a_body(string? range, int status, long length)
     {
         using var res = await Get(mF.FileUrl("a.bin"), range, HttpMethod.Head);
         Assert.Equal(status, (int)res.StatusCode);
@@ -77,7 +77,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
     [InlineData("/res/p/1.0")]
     [InlineData("/res/")]
     [InlineData("/elsewhere")]
-    public async Task WhatIsNotAFileIsNotFound(string path)
+    public async Task What_is_not_a_file_is_not_found(string path)
     {
         using var res = await Get(mF.Host.BaseUrl + path);
         Assert.Equal(HttpStatusCode.NotFound, res.StatusCode);
@@ -92,7 +92,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
     [InlineData("/res/p/..%5c..%5csecret.txt")]
     [InlineData("/res/%252e%252e/secret.txt")]
     [InlineData("/res/p%2f..%2f..%2fsecret.txt")]
-    public async Task EscapesFromTheTreeAreRefused(string target)
+    public async Task Escapes_from_the_tree_are_refused(string target)
     {
         var (status, body) = await RawHttp.GetAsync(mF.Host.Port, target);
         Assert.Equal(404, status);
@@ -100,7 +100,7 @@ public sealed class FileHostTests : IClassFixture<FileHostFixture>
     }
 
     [Fact]
-    public async Task EscapedSeparatorsInsideTheTreeStillReachTheFile()
+    public async Task Escaped_separators_inside_the_tree_still_reach_the_file()
     {
         var (status, body) = await RawHttp.GetAsync(mF.Host.Port, "/res/p%2f1.0%5cStandaloneLinux64/a.bin");
         Assert.Equal(200, status);

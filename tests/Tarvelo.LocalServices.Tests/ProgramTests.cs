@@ -5,7 +5,7 @@ namespace Tarvelo.LocalServices.Tests;
 public sealed class ProgramTests
 {
     [Fact]
-    public async Task RunsAloneAnnouncesItsAddressAndStopsCleanlyOnSigterm()
+    public async Task Runs_alone_announces_its_address_and_stops_cleanly_on_sigterm()
     {
         var folder = Path.Combine(Path.GetTempPath(), "tarvelo-ls-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "packages"));

@@ -12,7 +12,7 @@ public sealed class BundlesVerbTests : IDisposable
     };
 
     [Fact]
-    public void BuildsEveryBundleAndTheManifestBundleOfTheProject()
+    public void Builds_every_bundle_and_the_manifest_bundle_of_the_project()
     {
         var outDir = Path.Combine(mWork, "out");
         var (code, output, errors) = Fixture.Pack("bundles", "--source", Fixture.Demo, "--out", outDir, "--platform", "StandaloneLinux64");
@@ -26,7 +26,7 @@ public sealed class BundlesVerbTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSourcesGiveByteIdenticalBundlesWhereverTheyLie()
+    public void The_same_sources_give_byte_identical_bundles_wherever_they_lie()
     {
         var copy = Path.Combine(mWork, "elsewhere", "demo");
         Fixture.CopyTree(Fixture.Demo, copy);
@@ -46,7 +46,7 @@ public sealed class BundlesVerbTests : IDisposable
     [InlineData("bundles --source x")]
     [InlineData("bundles --source x --out")]
     [InlineData("bundles --source x --out y --colour red")]
-    public void UsageMistakesExitWithTwo(string commandLine)
+    public void Usage_mistakes_exit_with_two(string commandLine)
     {
         var (code, _, errors) = Fixture.Pack(commandLine.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(2, code);
@@ -61,7 +61,7 @@ public sealed class BundlesVerbTests : IDisposable
     [InlineData("""{ "project": "P", "bundles": { "a": ["../outside"] } }""", "outside the project folder")]
     [InlineData("""{ "bundles": { } }""", "\"project\" is missing")]
     [InlineData("""{ "project": "P", "bundles": { "a": ["bad.prefab"] } }""", "bad.prefab")]
-    public void ProjectMistakesExitWithOneAndSayWhat(string? projectFile, string expected)
+    public void Project_mistakes_exit_with_one_and_say_what(string? projectFile, string expected)
     {
         var source = Path.Combine(mWork, "src");
         Directory.CreateDirectory(Path.Combine(source, "t"));

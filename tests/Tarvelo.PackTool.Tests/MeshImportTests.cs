@@ -9,7 +9,7 @@ public sealed class MeshImportTests
     // Right-handed model files land in the left-handed world mirrored in x, node transforms baked in.
     [InlineData("tri.gltf", 3, 1, -1f, 0f, 2f)]
     [InlineData("quad.obj", 4, 2, -1f, 0f, 0f)]
-    public void ModelsBecomeEngineMeshes(string file, int vertices, int triangles, float x, float y, float z)
+    public void Models_become_engine_meshes(string file, int vertices, int triangles, float x, float y, float z)
     {
         var mesh = MeshImporter.Import(Path.Combine(Fixture.Demo, "models", file));
         Assert.Equal(Path.GetFileNameWithoutExtension(file), mesh.name);

@@ -39,7 +39,7 @@ public sealed class PackedDemoTests : IDisposable
     }
 
     [Fact]
-    public void TheManifestKnowsEveryBundleAndItsTransitiveDependencies()
+    public void The_manifest_knows_every_bundle_and_its_transitive_dependencies()
     {
         var manifest = Manifest();
         Assert.Equal(new[] { "demo_configs.ab", "demo_models.ab", "demo_scenes.ab", "demo_textures.ab", "demo_ui.ab" }, manifest.GetAllAssetBundles());
@@ -51,7 +51,7 @@ public sealed class PackedDemoTests : IDisposable
     }
 
     [Fact]
-    public void APackedPrefabInstantiatesWithItsTextureMaterialAndReferences()
+    public void A_packed_prefab_instantiates_with_its_texture_material_and_references()
     {
         var ui = LoadWithDependencies("demo_ui.ab");
         var textures = AssetBundle.GetAllLoadedAssetBundles().Single(b => b.name == "demo_textures.ab");
@@ -95,7 +95,7 @@ public sealed class PackedDemoTests : IDisposable
     }
 
     [Fact]
-    public void APackedSceneLoadsByNameAndTheConfigTableReadsAsText()
+    public void A_packed_scene_loads_by_name_and_the_config_table_reads_as_text()
     {
         LoadWithDependencies("demo_scenes.ab");
         var op = SceneManager.LoadSceneAsync("Gallery");
@@ -110,7 +110,7 @@ public sealed class PackedDemoTests : IDisposable
     }
 
     [Fact]
-    public void AMissingDependencyLeavesEmptyReferencesInsteadOfFailing()
+    public void A_missing_dependency_leaves_empty_references_instead_of_failing()
     {
         var ui = AssetBundle.LoadFromFile(Path.Combine(mOut, "demo_ui.ab"))!; // textures and models not loaded
         var view = Object.Instantiate(ui.LoadAsset<GameObject>("Card")!).GetComponent<CardView>()!;

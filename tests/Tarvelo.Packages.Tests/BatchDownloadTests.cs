@@ -22,7 +22,7 @@ public sealed class BatchDownloadTests : PackageTest
     }
 
     [Fact]
-    public void FiftyFilesStartTenAtOnceAndNeverRunMoreThanThirty()
+    public void Fifty_files_start_ten_at_once_and_never_run_more_than_thirty()
     {
         var files = Files(50, 400_000);
         FileServer.Control($"delay?ms=40&count=-1&path={mName}");
@@ -50,7 +50,7 @@ public sealed class BatchDownloadTests : PackageTest
     }
 
     [Fact]
-    public void OneFailureStopsNewStartsAndIsReported()
+    public void One_failure_stops_new_starts_and_is_reported()
     {
         var files = Files(50, 20_000, i => i == 0 ? "bad.bin" : $"f{i}.bin");
         FileServer.Control($"fail?status=404&count=-1&path={mName}/bad.bin");
@@ -65,7 +65,7 @@ public sealed class BatchDownloadTests : PackageTest
     }
 
     [Fact]
-    public void TwoBatchesWithTheSameFileShareItsDownload()
+    public void Two_batches_with_the_same_file_share_its_download()
     {
         var files = Files(3, 30_000);
         FileServer.Control($"delay?ms=50&count=-1&path={mName}");
@@ -77,7 +77,7 @@ public sealed class BatchDownloadTests : PackageTest
     }
 
     [Fact]
-    public void EmptyBatchesCompleteWithoutError()
+    public void Empty_batches_complete_without_error()
     {
         var none = DownloadFilesRequest.DownloadFiles([]);
         var blanks = DownloadFilesRequest.DownloadFiles([new DownloadObjectInfo { localfile = "x" }, new DownloadObjectInfo { url = "http://x" }]);
@@ -88,7 +88,7 @@ public sealed class BatchDownloadTests : PackageTest
     }
 
     [Fact]
-    public void ProgressWithoutSizesStaysAtZeroUntilDone()
+    public void Progress_without_sizes_stays_at_zero_until_done()
     {
         var files = Files(4, 10_000);
         foreach (var f in files) f.length = 0;

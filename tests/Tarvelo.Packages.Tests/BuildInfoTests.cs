@@ -24,7 +24,7 @@ public sealed class BuildInfoTests : PackageTest
     };
 
     [Fact]
-    public void ManifestJsonHasExactlyTheEightKeysInOrderAndReadsBack()
+    public void Manifest_json_has_exactly_the_eight_keys_in_order_and_reads_back()
     {
         using var doc = JsonDocument.Parse(Sample().ToJson());
         Assert.Equal(["projectName", "displayName", "dependenceProject", "bundleInfos", "suffix", "version", "update_message", "update_date"],
@@ -37,7 +37,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void EqualBundleFileComparesDigestsExactly()
+    public void Equal_bundle_file_compares_digests_exactly()
     {
         var info = Sample();
         Assert.True(info.EqualBundleFile("p_ui.ab", "aa"));
@@ -46,7 +46,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void UpdateAndRemoveTouchTheLastEntryOfTheNameAndSave()
+    public void Update_and_remove_touch_the_last_entry_of_the_name_and_save()
     {
         var info = Sample();
         info.bundleInfos = [.. info.bundleInfos, new BundleInfo { bundleName = "p_ui.ab", bundleSize = 1, md5 = "old" }];
@@ -65,7 +65,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void CopyTakesTheHeaderOnly()
+    public void Copy_takes_the_header_only()
     {
         var info = new ProjectBuildInfo("mine") { bundleInfos = [new BundleInfo { bundleName = "x" }] };
         info.Copy(Sample());
@@ -74,7 +74,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void SaveWithoutAProjectWritesNothingAndAFailedSaveSaysSo()
+    public void Save_without_a_project_writes_nothing_and_a_failed_save_says_so()
     {
         Assert.True(new ProjectBuildInfo().Save());
         Assert.False(Directory.Exists(Path.Combine(Persistent, "StandaloneLinux64")));
@@ -85,7 +85,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void DeviceManifestThatIsMissingOrBrokenReadsAsEmpty()
+    public void Device_manifest_that_is_missing_or_broken_reads_as_empty()
     {
         Assert.Empty(OrvexTools.LocalProjectBuildInfo("p").bundleInfos);
         Directory.CreateDirectory(OrvexTools.DataPath("p"));
@@ -96,7 +96,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void VersionRecordIsStoredAndReadUnchanged()
+    public void Version_record_is_stored_and_read_unchanged()
     {
         Assert.Equal("", OrvexTools.LocalResVersion("p"));
         Assert.True(OrvexTools.SaveVersion("p", "1.0\n"));
@@ -106,7 +106,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void SuffixIsAskedAgainUntilFoundThenKept()
+    public void Suffix_is_asked_again_until_found_then_kept()
     {
         Assert.Equal("", AssetBundleManager.GetAssetBundleSuffix("p"));
         Sample().Save();
@@ -128,11 +128,11 @@ public sealed class BuildInfoTests : PackageTest
 
     [Theory]
     [MemberData(nameof(MappingLines))]
-    public void MappingLinesSplitAtTheFirstBar(string text, string key, string bundle) =>
+    public void Mapping_lines_split_at_the_first_bar(string text, string key, string bundle) =>
         Assert.Equal(bundle, OrvexTools.ParseAssetBundleNameMapping(text)[key]);
 
     [Fact]
-    public void MappingLineWithoutBarIsSkippedWithAWarning()
+    public void Mapping_line_without_bar_is_skipped_with_a_warning()
     {
         var map = OrvexTools.ParseAssetBundleNameMapping("just text\nk|v");
         Assert.Equal(["k"], map.Keys);
@@ -140,7 +140,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void BundleNameLooksUpTheAssetWithItsTypeAndCachesTheMap()
+    public void Bundle_name_looks_up_the_asset_with_its_type_and_caches_the_map()
     {
         Assert.Equal("", AssetBundleManager.GetBundleName("q", "logo", typeof(Tarvelo.Engine.Assets.TextAsset)));
         Directory.CreateDirectory(OrvexTools.DataPath("p"));
@@ -152,7 +152,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void Md5OfAFileIsLowerCaseHexAndAMissingFileRaises()
+    public void Md_5_of_a_file_is_lower_case_hex_and_a_missing_file_raises()
     {
         var path = Path.Combine(Folder, "abc.txt");
         File.WriteAllText(path, "abc");
@@ -162,7 +162,7 @@ public sealed class BuildInfoTests : PackageTest
     }
 
     [Fact]
-    public void CacheSizeCountsAllFilesAndClearingRemovesTheProjectFolder()
+    public void Cache_size_counts_all_files_and_clearing_removes_the_project_folder()
     {
         Assert.Equal(0, AssetBundleManager.GetProjectCacheSize("p"));
         Assert.False(AssetBundleManager.IsHaveResOnLocal("p"));

@@ -32,7 +32,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ADependentHoldsItsDependenciesUntilItGoesUnlessTheyWereLoadedInTheirOwnRight(bool async)
+    public void A_dependent_holds_its_dependencies_until_it_goes_unless_they_were_loaded_in_their_own_right(bool async)
     {
         var deps = AssetBundleManager.GetAssetBundleDependences(P, K("ui"));
         Assert.Contains(K("textures"), deps);
@@ -55,7 +55,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void AssetsComeFromTheMappedBundleAndAreRecordedOnceUntilReleased()
+    public void Assets_come_from_the_mapped_bundle_and_are_recorded_once_until_released()
     {
         var logo = AssetBundleManager.LoadAsset<Texture2D>(P, "ui", "logo");
         Assert.NotNull(logo);
@@ -70,7 +70,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void ReleasingAnAssetKeepsItsBundleWhileAnotherLoadedBundleNeedsIt()
+    public void Releasing_an_asset_keeps_its_bundle_while_another_loaded_bundle_needs_it()
     {
         var logo = AssetBundleManager.LoadAsset<Texture2D>(P, "logo");
         Assert.NotNull(AssetBundleManager.LoadAssetBundle(P, K("ui")));
@@ -80,7 +80,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void SubAssetsAreRecordedAndAnAssetTheMapDoesNotKnowIsNotReleased()
+    public void Sub_assets_are_recorded_and_an_asset_the_map_does_not_know_is_not_released()
     {
         var sprites = AssetBundleManager.LoadAssetWithSubAssets<Sprite>(P, "textures", "logo");
         Assert.Equal(2, sprites!.Length);
@@ -95,7 +95,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void LoadAllFiltersByExactTypeUntypedAndByKindTyped()
+    public void Load_all_filters_by_exact_type_untyped_and_by_kind_typed()
     {
         var all = AssetBundleManager.LoadAllAssets(P, "textures")!;
         Assert.Contains(all, a => a is Sprite);
@@ -109,7 +109,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void AsynchronousAssetLoadsReportProgressAndTheirFailures()
+    public void Asynchronous_asset_loads_report_progress_and_their_failures()
     {
         var load = AssetBundleManager.LoadAssetAsync<Texture2D>(P, "logo")!;
         var sawBundleDone = false;
@@ -138,7 +138,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void LoadAllBundlesPassesOverFilesThatAreNotBundles()
+    public void Load_all_bundles_passes_over_files_that_are_not_bundles()
     {
         var request = AssetBundleManager.LoadAllAssetBundles(P)!;
         var seen = new List<float>();
@@ -154,7 +154,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void UnloadingAProjectForgetsItsRecordsSoTheNextLoadStartsClean()
+    public void Unloading_a_project_forgets_its_records_so_the_next_load_starts_clean()
     {
         var logo = AssetBundleManager.LoadAsset<Texture2D>(P, "logo");
         AssetBundleManager.LoadAssetBundle(P, K("ui"));
@@ -170,7 +170,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void TheSweepUnloadsBundlesWhoseAssetsWereAllReleased()
+    public void The_sweep_unloads_bundles_whose_assets_were_all_released()
     {
         var logo = AssetBundleManager.LoadAsset<Texture2D>(P, "logo");
         AssetBundleManager.LoadAssetBundle(P, K("ui"));
@@ -188,7 +188,7 @@ public sealed class BundleLoadingTests : PackageTest, IClassFixture<SampleProjec
     }
 
     [Fact]
-    public void AMappingLookedUpBeforeInstallIsReadAgainOnceTheFileIsThere()
+    public void A_mapping_looked_up_before_install_is_read_again_once_the_file_is_there()
     {
         var path = OrvexTools.LocalResPath(P, OrvexConst.asset_bundle_mapping);
         var text = File.ReadAllText(path);

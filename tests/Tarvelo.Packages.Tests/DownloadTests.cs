@@ -32,7 +32,7 @@ public sealed class DownloadTests : PackageTest
     private string[] RangesAsked() => FileServer.Requests().Where(q => q.path.EndsWith(ServerFile, StringComparison.Ordinal)).Select(q => q.range).ToArray();
 
     [Fact]
-    public void ACutBodyIsResumedFromTheExactByte()
+    public void A_cut_body_is_resumed_from_the_exact_byte()
     {
         var content = FileServer.Put(ServerFile, 300_000);
         FileServer.Control($"cut?after=123457&path={mName}");
@@ -70,7 +70,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void AServerThatIgnoresTheRangeRestartsTheFileInsteadOfAppending()
+    public void A_server_that_ignores_the_range_restarts_the_file_instead_of_appending()
     {
         var content = FileServer.Put(ServerFile, 50_000);
         LeaveTemp(new byte[777]);
@@ -84,7 +84,7 @@ public sealed class DownloadTests : PackageTest
     [Theory]
     [InlineData(0, true)]
     [InlineData(10, false)]
-    public void RangeNotSatisfiablePromotesOnlyAWholeTemporaryFile(int extraBytes, bool promoted)
+    public void Range_not_satisfiable_promotes_only_a_whole_temporary_file(int extraBytes, bool promoted)
     {
         var content = FileServer.Put(ServerFile, 20_000);
         LeaveTemp([.. content, .. new byte[extraBytes]]);
@@ -99,7 +99,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void RangeNotSatisfiableWithAKnownLengthChecksThatLength()
+    public void Range_not_satisfiable_with_a_known_length_checks_that_length()
     {
         var content = FileServer.Put(ServerFile, 20_000);
         LeaveTemp(content);
@@ -108,7 +108,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void AStalledBodyTimesOutKeepsTheTemporaryFileAndTheNextRunResumes()
+    public void A_stalled_body_times_out_keeps_the_temporary_file_and_the_next_run_resumes()
     {
         var content = FileServer.Put(ServerFile, 200_000);
         FileServer.Control($"stall?after=70000&ms=120000&path={mName}");
@@ -127,7 +127,7 @@ public sealed class DownloadTests : PackageTest
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     [InlineData(404, "HTTP/1.1 404 Not Found")]
     [InlineData(304, "HTTP 304")]
-    public void ErrorStatusesWriteNothing(int status, string error)
+    public void Error_statuses_write_nothing(int status, string error)
     {
         FileServer.Put(ServerFile, 5_000);
         LeaveTemp([1, 2, 3]);
@@ -140,7 +140,7 @@ public sealed class DownloadTests : PackageTest
     [Theory]
     [InlineData(null)]
     [InlineData("http://elsewhere/x.bin")]
-    public void ATemporaryFileOfAnotherOrUnknownUrlIsDiscarded(string? recordedUrl)
+    public void A_temporary_file_of_another_or_unknown_url_is_discarded(string? recordedUrl)
     {
         var content = FileServer.Put(ServerFile, 8_000);
         LeaveTemp(new byte[3000], recordedUrl);
@@ -151,7 +151,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void AWrongDigestOrSizeDeletesTheTemporaryFile()
+    public void A_wrong_digest_or_size_deletes_the_temporary_file()
     {
         var content = FileServer.Put(ServerFile, 8_000);
         var r = Download(md5: new string('0', 32));
@@ -164,7 +164,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void ExistingTargetIsReplaced()
+    public void Existing_target_is_replaced()
     {
         var content = FileServer.Put(ServerFile, 1_000);
         Directory.CreateDirectory(Path.GetDirectoryName(Target)!);
@@ -174,7 +174,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void AFailedMoveIsTheRequestsError()
+    public void A_failed_move_is_the_requests_error()
     {
         FileServer.Put(ServerFile, 1_000);
         Directory.CreateDirectory(Path.Combine(Target, "in-the-way"));
@@ -182,7 +182,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void DownloadsShareByUrlAndTargetAndTakeTurnsOnATarget()
+    public void Downloads_share_by_url_and_target_and_take_turns_on_a_target()
     {
         var a = FileServer.Put(ServerFile, 40_000, seed: 1);
         var b = FileServer.Put($"dl/{mName}-b.bin", 40_000, seed: 2);
@@ -205,7 +205,7 @@ public sealed class DownloadTests : PackageTest
     }
 
     [Fact]
-    public void AnEmptyUrlIsARequestError()
+    public void An_empty_url_is_a_request_error()
     {
         var r = DownloadFileRequest.Download("", Target, 0)!;
         Run(() => r.isDone);

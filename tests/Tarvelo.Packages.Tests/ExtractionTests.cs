@@ -26,7 +26,7 @@ public sealed class ExtractionTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AProjectShippedInTheAppIsExtractedWholeAndItsManifestBecomesTheDeviceRecord()
+    public void A_project_shipped_in_the_app_is_extracted_whole_and_its_manifest_becomes_the_device_record()
     {
         Ship();
         var request = AssetBundleManager.ExtractRes(P)!;
@@ -45,7 +45,7 @@ public sealed class ExtractionTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AHundredFilesAreCopiedAtMostThirtyAtATime()
+    public void A_hundred_files_are_copied_at_most_thirty_at_a_time()
     {
         var info = new ProjectBuildInfo(P) { suffix = ".ab" };
         var entries = new List<BundleInfo>();
@@ -76,7 +76,7 @@ public sealed class ExtractionTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void ExtractionEndsWithAnErrorForProjectsNotShippedAndForTypesItDoesNotHandle()
+    public void Extraction_ends_with_an_error_for_projects_not_shipped_and_for_types_it_does_not_handle()
     {
         var missing = Extract(new CheckUpdateResult(P) { updateType = UpdateType.ExtractLocal });
         Assert.Equal($"释放资源失败!未查询到内置资源{P}!", missing.error);
@@ -89,7 +89,7 @@ public sealed class ExtractionTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AnEmptyListCopiesTheManifestOnlyOverARecordThatAlreadyHoldsEveryShippedFile()
+    public void An_empty_list_copies_the_manifest_only_over_a_record_that_already_holds_every_shipped_file()
     {
         Ship();
         var nothingThere = Extract(new CheckUpdateResult(P) { updateType = UpdateType.ExtractLocal });
@@ -109,7 +109,7 @@ public sealed class ExtractionTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AFailedCopyKeepsWhatWasCopiedRecordedAndTheBuiltInManifestOut()
+    public void A_failed_copy_keeps_what_was_copied_recorded_and_the_built_in_manifest_out()
     {
         Ship();
         var shipped = ProjectBuildInfo.FromJson(File.ReadAllText(OrvexTools.BuildInDataPath(P, OrvexConst.project_build_info)));

@@ -57,7 +57,7 @@ public sealed class KillAndRerunTests : PackageTest, IClassFixture<SampleProject
     [InlineData(false, 1)]
     [InlineData(true, 2)]
     [InlineData(false, 3)]
-    public async Task AnUpdateKilledAnywhereEndsConsistentAfterARerun(bool archive, int seed)
+    public async Task An_update_killed_anywhere_ends_consistent_after_a_rerun(bool archive, int seed)
     {
         if (!archive) FileServer.Control($"fail?status=404&count=-1&path={P}.zip");
         // Slow answers and cut bodies put the kills in the middle of transfers, digests and moves.

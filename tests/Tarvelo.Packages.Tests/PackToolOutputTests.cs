@@ -19,7 +19,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public void PublishedVersionHasTheServerLayout()
+    public void Published_version_has_the_server_layout()
     {
         Assert.True(mPacked.Published.code == 0, mPacked.Published.errors);
         Assert.Equal(
@@ -31,7 +31,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     }
 
     [Fact]
-    public void ManifestListsEveryFileButItselfWithTrueSizesAndDigests()
+    public void Manifest_lists_every_file_but_itself_with_true_sizes_and_digests()
     {
         var info = ProjectBuildInfo.FromJson(File.ReadAllText(Path.Combine(mPacked.VersionFolder, OrvexConst.project_build_info)));
         Assert.Equal(("Demo", ".ab", "1.0.0"), (info.projectName, info.suffix, info.version));
@@ -45,7 +45,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     }
 
     [Fact]
-    public void ArchiveHoldsExactlyTheFilesAndTheManifestAndItsDigestIsBare()
+    public void Archive_holds_exactly_the_files_and_the_manifest_and_its_digest_is_bare()
     {
         var zip = Path.Combine(mPacked.VersionFolder, "Demo.zip");
         var digest = File.ReadAllText(Path.Combine(mPacked.VersionFolder, "Demo_md5.txt"));
@@ -64,7 +64,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     }
 
     [Fact]
-    public void TheSameSourcesGiveTheSameBytes()
+    public void The_same_sources_give_the_same_bytes()
     {
         var files = Relative(mPacked.Server);
         Assert.Equal(files, Relative(mPacked.ServerAgain));
@@ -73,7 +73,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     }
 
     [Fact]
-    public void BuiltInFolderHoldsTheProfileAndTheProjectCopy()
+    public void Built_in_folder_holds_the_profile_and_the_project_copy()
     {
         Assert.True(mPacked.Shipped.code == 0, mPacked.Shipped.errors);
         Assert.Equal(
@@ -88,7 +88,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     [InlineData("package", "--source", "{demo}", "--out", "{out}")]
     [InlineData("package", "--source", "{demo}", "--version", "../1", "--out", "{out}")]
     [InlineData("builtin", "--source", "{demo}", "--version", "1", "--out", "{out}")]
-    public void BadArgumentsAreRefused(params string[] args)
+    public void Bad_arguments_are_refused(params string[] args)
     {
         var outDir = Path.Combine(mPacked.Folder, "refused-" + Guid.NewGuid().ToString("N"));
         var (code, _, errors) = PackedOutput.Pack(args.Select(a => a.Replace("{demo}", PackedOutput.Demo).Replace("{out}", outDir)).ToArray());
@@ -98,7 +98,7 @@ public sealed class PackToolOutputTests : PackageTest, IClassFixture<PackedOutpu
     }
 
     [Fact]
-    public void TheRuntimeInstallsThePublishedVersionFromTheFileHost()
+    public void The_runtime_installs_the_published_version_from_the_file_host()
     {
         foreach (var f in Relative(mPacked.Server))
             FileServer.Put(f, File.ReadAllBytes(Path.Combine(mPacked.Server, f)));

@@ -5,7 +5,7 @@ namespace Tarvelo.Packages.Tests;
 public sealed class PathTests : PackageTest
 {
     [Fact]
-    public void DevicePathsFollowTheLayout()
+    public void Device_paths_follow_the_layout()
     {
         Assert.Equal("StandaloneLinux64", OrvexTools.GetCurrentPlatformName());
         Assert.Equal($"{Persistent}/MainArt/StandaloneLinux64", OrvexTools.DataPath("MainArt"));
@@ -15,7 +15,7 @@ public sealed class PathTests : PackageTest
     }
 
     [Fact]
-    public void OnAndroidTheLastFolderIsAndroid()
+    public void On_android_the_last_folder_is_android()
     {
         Host.Application.platformFolderName = "Android";
         Assert.Equal($"{Persistent}/MainArt/Android", OrvexTools.DataPath("MainArt"));
@@ -25,7 +25,7 @@ public sealed class PathTests : PackageTest
     [InlineData("p", "1.0", "project_build_info.json", "http://h/res/p/1.0/StandaloneLinux64/project_build_info.json")]
     [InlineData("p", "1.0", "sub/a b.txt", "http://h/res/p/1.0/StandaloneLinux64/sub/a%20b.txt")]
     [InlineData("展 览", "v#1", "x?.ab", "http://h/res/%E5%B1%95%20%E8%A7%88/v%231/StandaloneLinux64/x%3F.ab")]
-    public void ServerPathsEscapeEachSegment(string project, string version, string file, string url)
+    public void Server_paths_escape_each_segment(string project, string version, string file, string url)
     {
         InitWithServer();
         Assert.Equal(url, OrvexTools.ServerPath("http://h/res", project, version, file));
@@ -38,7 +38,7 @@ public sealed class PathTests : PackageTest
     [InlineData("a/b")]
     [InlineData("a\\b")]
     [InlineData("c:")]
-    public void HostileProjectNamesAndVersionsAreRefused(string name)
+    public void Hostile_project_names_and_versions_are_refused(string name)
     {
         InitWithServer();
         Assert.Throws<ArgumentException>(() => OrvexTools.DataPath(name));
@@ -57,7 +57,7 @@ public sealed class PathTests : PackageTest
     [InlineData("a/")]
     [InlineData("C:x")]
     [InlineData("")]
-    public void HostileFileNamesAreRefused(string file)
+    public void Hostile_file_names_are_refused(string file)
     {
         InitWithServer();
         Assert.False(PackageNames.IsInside(OrvexTools.DataPath("p"), file));
@@ -69,7 +69,7 @@ public sealed class PathTests : PackageTest
     [InlineData("a.ab")]
     [InlineData("sub/a.ab")]
     [InlineData("..a/b..")]
-    public void RelativeFileNamesInsideTheProjectAreAccepted(string file)
+    public void Relative_file_names_inside_the_project_are_accepted(string file)
     {
         Assert.True(PackageNames.IsInside(OrvexTools.DataPath("p"), file));
         Assert.Equal($"{Persistent}/p/StandaloneLinux64/{file}", OrvexTools.LocalResPath("p", file));

@@ -26,21 +26,21 @@ public sealed class ProfileTests : PackageTest
     [InlineData("unknown", "http://default")]
     [InlineData("Other", "http://default")]
     [InlineData("px", "http://x")]
-    public void LookupMatchesProjectNameFirstThenFallsBackToDefault(string project, string url)
+    public void Lookup_matches_project_name_first_then_falls_back_to_default(string project, string url)
     {
         InitWith(Three());
         Assert.Equal(url, AssetBundleManager.GetProfile(project)!.url);
     }
 
     [Fact]
-    public void LookupBeforeInitialisationRaisesTheError()
+    public void Lookup_before_initialisation_raises_the_error()
     {
         var e = Assert.Throws<InvalidOperationException>(() => AssetBundleManager.GetProfile(""));
         Assert.Equal("AssetBundleManager 没有初始化!请调用 AssetBundleManager.InitializeAsync() 进行初始化!", e.Message);
     }
 
     [Fact]
-    public void KeysMissingFromTheFileKeepTheirDefaults()
+    public void Keys_missing_from_the_file_keep_their_defaults()
     {
         File.WriteAllText(Path.Combine(BuiltIn, OrvexConst.profile_setting), """{ "profiles": [ { "name": "Default", "url": "http://u" } ] }""");
         var init = AssetBundleManager.InitializeAsync()!;
@@ -53,7 +53,7 @@ public sealed class ProfileTests : PackageTest
     [Theory]
     [InlineData("", "http://new,http://new,http://new,http://new")]
     [InlineData("px", "http://other,http://default,http://new,http://new")]
-    public void SetProfileUrlChangesTheProfilesOfTheProjectOrAll(string project, string expected)
+    public void Set_profile_url_changes_the_profiles_of_the_project_or_all(string project, string expected)
     {
         InitWith(Three());
         AssetBundleManager.SetProfileUrl("http://new", project);
@@ -61,7 +61,7 @@ public sealed class ProfileTests : PackageTest
     }
 
     [Fact]
-    public void SetProjectUpdateUrlBeforeInitialisationAppliesWhenItCompletes()
+    public void Set_project_update_url_before_initialisation_applies_when_it_completes()
     {
         WriteProfiles(new Profile { url = "http://file" });
         AssetBundleManager.SetProjectUpdateUrl("http://override", "");
@@ -77,7 +77,7 @@ public sealed class ProfileTests : PackageTest
     }
 
     [Fact]
-    public void InitialisationReplacesAnEarlierComposerButNotALaterOne()
+    public void Initialisation_replaces_an_earlier_composer_but_not_a_later_one()
     {
         WriteProfiles(new Profile { url = "http://file" });
         AssetBundleManager.SetServerFilePath(new Composer());
@@ -89,7 +89,7 @@ public sealed class ProfileTests : PackageTest
     }
 
     [Fact]
-    public void ConcurrentCallersShareOneInitialisationAndLaterCallsGetNone()
+    public void Concurrent_callers_share_one_initialisation_and_later_calls_get_none()
     {
         WriteProfiles(new Profile());
         var a = AssetBundleManager.InitializeAsync();
@@ -115,7 +115,7 @@ public sealed class ProfileTests : PackageTest
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void BrokenProfileFileEndsInitialisationWithAnErrorForEveryWaiter(string? content, string errorStart)
+    public void Broken_profile_file_ends_initialisation_with_an_error_for_every_waiter(string? content, string errorStart)
     {
         if (content is not null) File.WriteAllText(Path.Combine(BuiltIn, OrvexConst.profile_setting), content);
         var init = AssetBundleManager.InitializeAsync()!;

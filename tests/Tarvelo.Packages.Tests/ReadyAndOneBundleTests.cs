@@ -32,7 +32,7 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
     private int ServerHits(string name) => FileServer.Requests().Count(r => r.method == "GET" && r.path.EndsWith("/" + P + "/2/" + SampleProject.Platform + "/" + name, StringComparison.Ordinal));
 
     [Fact]
-    public void AShippedProjectIsExtractedThenBroughtUpToTheServerVersion()
+    public void A_shipped_project_is_extracted_then_brought_up_to_the_server_version()
     {
         Init(UpdateMode.UPDATE);
         Ship();
@@ -57,7 +57,7 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
     }
 
     [Fact]
-    public void ADependencyThatCannotBeHadStopsThePipeline()
+    public void A_dependency_that_cannot_be_had_stops_the_pipeline()
     {
         Init(UpdateMode.LOCAL);
         Ship();
@@ -76,7 +76,7 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
     }
 
     [Fact]
-    public void OneBundleComesWithItsDependenciesAndNothingElse()
+    public void One_bundle_comes_with_its_dependencies_and_nothing_else()
     {
         Init(UpdateMode.UPDATE);
         var request = AssetBundleManager.DownloadOneAssetBundle(P, "ui")!;
@@ -99,7 +99,7 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
     }
 
     [Fact]
-    public void ADeviceFileWithAnotherDigestIsReplacedByTheVerifiedOne()
+    public void A_device_file_with_another_digest_is_replaced_by_the_verified_one()
     {
         Init(UpdateMode.UPDATE);
         var path = OrvexTools.LocalResPath(P, K("configs"));
@@ -114,7 +114,7 @@ public sealed class ReadyAndOneBundleTests : PackageTest, IClassFixture<SamplePr
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ALocalProfileTakesTheBundleFromTheApp(bool shipped)
+    public void A_local_profile_takes_the_bundle_from_the_app(bool shipped)
     {
         Init(UpdateMode.LOCAL);
         if (shipped) Ship();

@@ -15,7 +15,7 @@ public sealed class ProbeRequest : CustomAsyncOperation<ProbeRequest>
 public sealed class RequestTests : PackageTest
 {
     [Fact]
-    public void CompletedCallsTheCallbacksOnceInOrderThenTheHook()
+    public void Completed_calls_the_callbacks_once_in_order_then_the_hook()
     {
         var r = new ProbeRequest { progress = 0.3f };
         var calls = new List<string>();
@@ -30,7 +30,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void CompletedWithAnErrorKeepsTheTextAndSuccessLeavesItEmpty()
+    public void Completed_with_an_error_keeps_the_text_and_success_leaves_it_empty()
     {
         var failed = new ProbeRequest();
         failed.Completed("网络错误");
@@ -41,7 +41,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void SettingTheFlagDirectlyKeepsProgressAndCallsAgainEachTime()
+    public void Setting_the_flag_directly_keeps_progress_and_calls_again_each_time()
     {
         var r = new ProbeRequest { progress = 0.4f };
         var calls = 0;
@@ -53,7 +53,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void CallbackAddedAfterCompletionRunsAtOnceAndRemovedOnesDoNot()
+    public void Callback_added_after_completion_runs_at_once_and_removed_ones_do_not()
     {
         var r = new ProbeRequest();
         var calls = new List<string>();
@@ -72,7 +72,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void SameKeyInTheSameFrameSharesOneRequestUntilItsWaiterSeesItDone()
+    public void Same_key_in_the_same_frame_shares_one_request_until_its_waiter_sees_it_done()
     {
         var made = 0;
         ProbeRequest? Make()
@@ -97,7 +97,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void ACachedEntryOfAnotherTypeReadsAsNothing()
+    public void A_cached_entry_of_another_type_reads_as_nothing()
     {
         AssetBundleManager.ExecuteOnlyOnceAtATime<ProbeRequest>("Probe:z", () => new ProbeRequest());
         Assert.Null(AssetBundleManager.ExecuteOnlyOnceAtATime<InitializeRequest>("Probe:z", () => throw new InvalidOperationException()));
@@ -115,7 +115,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void ARoutineWaitingOnARequestResumesInTheFirstFrameItIsDone()
+    public void A_routine_waiting_on_a_request_resumes_in_the_first_frame_it_is_done()
     {
         var r = new ProbeRequest();
         var waiter = new GameObject("w").AddComponent<Waiter>();
@@ -129,7 +129,7 @@ public sealed class RequestTests : PackageTest
     }
 
     [Fact]
-    public void TheRunnerIsOnePersistentObjectThatOutlivesASceneChange()
+    public void The_runner_is_one_persistent_object_that_outlives_a_scene_change()
     {
         var r = new ProbeRequest();
         RoutineStarter.Start(CompleteAfter(r, 10));

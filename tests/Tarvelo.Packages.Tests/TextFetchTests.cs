@@ -18,7 +18,7 @@ public sealed class TextFetchTests : PackageTest
     [InlineData(0, "")]
     [InlineData(1, "请求版本号重试:1")]
     [InlineData(2, "请求版本号重试:1,请求版本号重试:2")]
-    public void FailuresAreRetriedUpToTwiceAtOnce(int failures, string retries)
+    public void Failures_are_retried_up_to_twice_at_once(int failures, string retries)
     {
         InitWithServer();
         var project = NewProject();
@@ -31,7 +31,7 @@ public sealed class TextFetchTests : PackageTest
     }
 
     [Fact]
-    public void ThreeFailuresEndWithTheLastFetchError()
+    public void Three_failures_end_with_the_last_fetch_error()
     {
         InitWithServer();
         var project = NewProject();
@@ -42,7 +42,7 @@ public sealed class TextFetchTests : PackageTest
     }
 
     [Fact]
-    public void AMissingFileLooksLikeAnEmptyOneAndLogsTheUrl()
+    public void A_missing_file_looks_like_an_empty_one_and_logs_the_url()
     {
         InitWithServer();
         var project = NewProject();
@@ -52,7 +52,7 @@ public sealed class TextFetchTests : PackageTest
     }
 
     [Fact]
-    public void SameFileInTheSameFrameIsFetchedOnce()
+    public void Same_file_in_the_same_frame_is_fetched_once()
     {
         InitWithServer();
         var project = NewProject();
@@ -68,7 +68,7 @@ public sealed class TextFetchTests : PackageTest
     [InlineData("..", "1.0", "a.txt")]
     [InlineData("p", "../..", "a.txt")]
     [InlineData("p", "1.0", "../../../versions/p/version.txt")]
-    public void HostileNamesAreARequestErrorAndNothingIsFetched(string project, string version, string file)
+    public void Hostile_names_are_a_request_error_and_nothing_is_fetched(string project, string version, string file)
     {
         InitWithServer();
         var r = Fetch(project, version, file);
@@ -77,7 +77,7 @@ public sealed class TextFetchTests : PackageTest
     }
 
     [Fact]
-    public void EmptyServerUrlIsARequestError()
+    public void Empty_server_url_is_a_request_error()
     {
         WriteProfiles(new Profile { updateModel = UpdateMode.UPDATE });
         var init = AssetBundleManager.InitializeAsync()!;

@@ -59,7 +59,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     [InlineData(UpdateMode.LOCAL, true, true, true, UpdateType.DontNeedUpdate, "none")]
     [InlineData(UpdateMode.LOCAL, false, true, true, UpdateType.ExtractLocal, "shipped")]
     [InlineData(UpdateMode.LOCAL, false, false, true, UpdateType.Error, "none")]
-    public void TheCheckDecidesFromTheDeviceTheAppCopyTheProfileAndTheServer(UpdateMode mode, bool onDevice, bool shipped, bool archive, UpdateType expected, string listed)
+    public void The_check_decides_from_the_device_the_app_copy_the_profile_and_the_server(UpdateMode mode, bool onDevice, bool shipped, bool archive, UpdateType expected, string listed)
     {
         Init(mode);
         if (onDevice) InstallOne();
@@ -98,7 +98,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AnArchiveProbeThatGetsNoAnswerWithinItsLimitPlansFileByFile()
+    public void An_archive_probe_that_gets_no_answer_within_its_limit_plans_file_by_file()
     {
         Init(UpdateMode.UPDATE);
         FileServer.Control($"delay?ms=4000&count=1&path={P}.zip");
@@ -108,7 +108,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AnInstalledServerVersionNeedsNothingEvenWithAFileGone()
+    public void An_installed_server_version_needs_nothing_even_with_a_file_gone()
     {
         Init(UpdateMode.UPDATE);
         InstallOne();
@@ -118,7 +118,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void FilesTheAppShipsWithTheServersDigestAreExtractedDuringTheCheck()
+    public void Files_the_app_ships_with_the_servers_digest_are_extracted_during_the_check()
     {
         Init(UpdateMode.UPDATE);
         InstallOne();
@@ -135,7 +135,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void ARecordThatHoldsEveryServerFileRecordsTheServerVersion()
+    public void A_record_that_holds_every_server_file_records_the_server_version()
     {
         Init(UpdateMode.UPDATE);
         SampleProject.CopyFiles(mSample.VersionFolder("2"), OrvexTools.DataPath(P));
@@ -148,7 +148,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AMissingServerManifestKeepsADeviceCopyAndFailsWithoutOne(bool onDevice)
+    public void A_missing_server_manifest_keeps_a_device_copy_and_fails_without_one(bool onDevice)
     {
         Init(UpdateMode.UPDATE);
         TableVersionSource.Answers[P] = ("9", "");
@@ -212,7 +212,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void FailuresOfTheNameAndTheVersionAreReported()
+    public void Failures_of_the_name_and_the_version_are_reported()
     {
         Init(UpdateMode.UPDATE);
         var empty = AssetBundleManager.CheckResUpdate("");
@@ -224,7 +224,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AProjectIsCheckedBeforeItsDependencies()
+    public void A_project_is_checked_before_its_dependencies()
     {
         Init(UpdateMode.LOCAL);
         Ship();
@@ -240,7 +240,7 @@ public sealed class UpdateCheckTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void ResultsPrintTheirSizeInKilobytes()
+    public void Results_print_their_size_in_kilobytes()
     {
         var text = new CheckUpdateResult("MainArt") { updateSize = 1536, need_update_bundles = [new BundleInfo { bundleName = "a.ab" }] }.ToString();
         Assert.Equal("projectName:MainArt\nUpdateType:Update\nupdateSize:1.5kb\nmessage:\nversion:\nupdate_date:\n需要更新的文件列表:\na.ab\n", text);

@@ -60,7 +60,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void TheDeviceComesUpToTheServerVersion(bool fromOne, bool archive)
+    public void The_device_comes_up_to_the_server_version(bool fromOne, bool archive)
     {
         if (fromOne) InstallOne();
         if (!archive) NoArchive();
@@ -73,7 +73,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void ACorruptedBundleIsNotRecordedAndTheVersionStays()
+    public void A_corrupted_bundle_is_not_recorded_and_the_version_stays()
     {
         InstallOne();
         var configs = (P + "_configs.ab").ToLowerInvariant();
@@ -96,7 +96,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AChecksumWithATrailingNewlineNeverMatches()
+    public void A_checksum_with_a_trailing_newline_never_matches()
     {
         var digest = File.ReadAllText(Path.Combine(mSample.VersionFolder("2"), P + "_md5.txt"));
         FileServer.Put(ServerFile("2", P + "_md5.txt"), System.Text.Encoding.ASCII.GetBytes(digest + "\n"));
@@ -118,13 +118,13 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     [InlineData("project_build_info.json.saving")]
     [InlineData("{P}.zip")]
     [InlineData("./x")]
-    public void AHostileArchiveFailsTheInstallAndWritesNothing(string hostile)
+    public void A_hostile_archive_fails_the_install_and_writes_nothing(string hostile)
     {
         Assert.Equal("", UseArchive(hostile.Replace("{P}", P, StringComparison.Ordinal), withManifest: true).error);
     }
 
     [Fact]
-    public void AnArchiveWithNestedFoldersInstallsThemInsideTheProject()
+    public void An_archive_with_nested_folders_installs_them_inside_the_project()
     {
         var request = Update();
         Assert.Equal("", request.error);
@@ -136,7 +136,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void AnArchiveWithoutItsManifestIsRefused() => Assert.Equal("", UseArchive("ok.txt", withManifest: false).error);
+    public void An_archive_without_its_manifest_is_refused() => Assert.Equal("", UseArchive("ok.txt", withManifest: false).error);
 
     private string[] Listing() =>
         Directory.EnumerateFiles(Folder, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(OrvexConst.project_version, StringComparison.Ordinal))
@@ -183,7 +183,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     [InlineData(UpdateType.Error)]
     [InlineData(UpdateType.ExtractLocal)]
     [InlineData(UpdateType.ExtractLocalZip)]
-    public void ResultsThatAreNotDownloadsAreRefusedWithoutRecordingAVersion(UpdateType type)
+    public void Results_that_are_not_downloads_are_refused_without_recording_a_version(UpdateType type)
     {
         var request = AssetBundleManager.UpdateOrDownloadRes(new CheckUpdateResult(P) { updateType = type, version = "2", message = "why" })!;
         Run(() => request.isDone);
@@ -192,7 +192,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     }
 
     [Fact]
-    public void NothingToDoRecordsTheResultsVersionEvenWhenEmpty()
+    public void Nothing_to_do_records_the_results_version_even_when_empty()
     {
         var request = AssetBundleManager.UpdateOrDownloadRes(new CheckUpdateResult(P) { updateType = UpdateType.DontNeedUpdate })!;
         Run(() => request.isDone);
@@ -205,7 +205,7 @@ public sealed class UpdateTests : PackageTest, IClassFixture<SampleProject>
     [InlineData(1048575)]
     [InlineData(1048576)]
     [InlineData(3 * 1048576 + 5)]
-    public void FileDigestsMatchTheOnePassDigest(int size)
+    public void File_digests_match_the_one_pass_digest(int size)
     {
         var path = Path.Combine(Folder, "digest.bin");
         var bytes = new byte[size];

@@ -44,7 +44,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void LocalProfileAnswersWithTheLocalErrorWithoutAskingTheSource()
+    public void Local_profile_answers_with_the_local_error_without_asking_the_source()
     {
         WriteProfiles(new Profile { updateModel = UpdateMode.LOCAL });
         AssetBundleManager.SetGetProjectVersion<TableVersionSource>();
@@ -58,7 +58,7 @@ public sealed class VersionTests : PackageTest
     [InlineData("  2.0\r\n", "2.0", "")]
     [InlineData("", "", "版本号不合法: 项目:")]
     [InlineData("../1", "", "版本号不合法:../1 项目:")]
-    public void BuiltInSourceReadsTheTrimmedVersionFileAndRefusesBadAnswers(string content, string version, string errorStart)
+    public void Built_in_source_reads_the_trimmed_version_file_and_refuses_bad_answers(string content, string version, string errorStart)
     {
         InitWithServer();
         var project = NewProject();
@@ -71,7 +71,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void MissingVersionFileIsAnErrorAndLogsTheUrl()
+    public void Missing_version_file_is_an_error_and_logs_the_url()
     {
         InitWithServer();
         var project = NewProject();
@@ -81,7 +81,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void ComponentSourceLivesOnAHiddenObjectOnlyForTheQuery()
+    public void Component_source_lives_on_a_hidden_object_only_for_the_query()
     {
         InitWithServer();
         var project = NewProject();
@@ -95,7 +95,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void SameProjectInTheSameFrameSharesTheQueryAndALaterFrameAsksAgain()
+    public void Same_project_in_the_same_frame_shares_the_query_and_a_later_frame_asks_again()
     {
         InitWithServer();
         AssetBundleManager.SetGetProjectVersion<TableVersionSource>();
@@ -111,7 +111,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void SourceErrorsBecomeTheRequestError()
+    public void Source_errors_become_the_request_error()
     {
         InitWithServer();
         AssetBundleManager.SetGetProjectVersion<TableVersionSource>();
@@ -120,7 +120,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void ATypeAskedForBeforeInitialisationWinsOverTheBuiltInSource()
+    public void A_type_asked_for_before_initialisation_wins_over_the_built_in_source()
     {
         WriteProfiles(new Profile { url = FileServer.Host.PackagesUrl, updateModel = UpdateMode.UPDATE });
         AssetBundleManager.SetGetProjectVersion<TableVersionSource>();
@@ -130,7 +130,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void BadTypesAndInstancesAreRefusedAndLeaveTheSourceInstalled()
+    public void Bad_types_and_instances_are_refused_and_leave_the_source_installed()
     {
         InitWithServer();
         AssetBundleManager.SetGetProjectVersion(new TableVersionSource());
@@ -143,7 +143,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void WithoutASourceTheQueryRaises()
+    public void Without_a_source_the_query_raises()
     {
         InitWithServer(useDefaultVersionSource: false);
         var e = Assert.Throws<InvalidOperationException>(() => AssetBundleManager.GetProjectVersion("MainArt"));
@@ -151,7 +151,7 @@ public sealed class VersionTests : PackageTest
     }
 
     [Fact]
-    public void EmptyServerUrlIsAQueryErrorNotAnException()
+    public void Empty_server_url_is_a_query_error_not_an_exception()
     {
         WriteProfiles(new Profile { updateModel = UpdateMode.UPDATE });
         Run(() => AssetBundleManager.InitializeAsync() is null || AssetBundleManager.isInited);

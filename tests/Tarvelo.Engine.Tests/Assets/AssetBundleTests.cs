@@ -17,7 +17,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void BuiltBundleLoadsEveryAssetByNameAndType()
+    public void Built_bundle_loads_every_asset_by_name_and_type()
     {
         var path = BundleFixtures.Write(mDir, BundleFixtures.Everything("demo_all.ab"));
         var bundle = AssetBundle.LoadFromFile(path)!;
@@ -67,7 +67,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void AsyncLoadsOfOneFileShareOneBundleAndFinishOnALaterFrame()
+    public void Async_loads_of_one_file_share_one_bundle_and_finish_on_a_later_frame()
     {
         var path = BundleFixtures.Write(mDir, BundleFixtures.Everything("demo_all.ab"));
         var first = AssetBundle.LoadFromFileAsync(path);
@@ -100,7 +100,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void ABigFileReportsProgressFrameByFrameAndASyncLoadJoinsALoadInFlight()
+    public void A_big_file_reports_progress_frame_by_frame_and_a_sync_load_joins_a_load_in_flight()
     {
         var big = new AssetBundleBuilder("demo_big.ab");
         big.Add(new TextAsset(new byte[9 << 20]) { name = "blob" }); // a little over two read slices
@@ -129,7 +129,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void AFileReplacedOrDeletedWhileLoadedLeavesTheLoadedBundleWhole()
+    public void A_file_replaced_or_deleted_while_loaded_leaves_the_loaded_bundle_whole()
     {
         var path = BundleFixtures.Write(mDir, BundleFixtures.Everything("demo_all.ab", notes: "old"));
         var bundle = AssetBundle.LoadFromFile(path)!;
@@ -162,7 +162,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedOrForeignFilesGiveALoadErrorNotAnException(string what, Func<byte[], byte[]> damage)
+    public void Damaged_or_foreign_files_give_a_load_error_not_an_exception(string what, Func<byte[], byte[]> damage)
     {
         var path = Path.Combine(mDir, "broken.ab");
         File.WriteAllBytes(path, damage(BundleFixtures.Everything("broken.ab").Build()));
@@ -183,7 +183,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void UnloadWithObjectsDestroysWhatTheBundleMadeAndWithoutKeepsIt()
+    public void Unload_with_objects_destroys_what_the_bundle_made_and_without_keeps_it()
     {
         var path = BundleFixtures.Write(mDir, BundleFixtures.Everything("demo_all.ab"));
         var bundle = AssetBundle.LoadFromFile(path)!;
@@ -207,7 +207,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void ReferencesAcrossBundlesResolveWhenTheDependencyIsLoadedAndStayEmptyWhenNot()
+    public void References_across_bundles_resolve_when_the_dependency_is_loaded_and_stay_empty_when_not()
     {
         var art = new AssetBundleBuilder("demo_art.ab");
         var logo = BundleFixtures.Checker("logo", new Color32(9, 9, 9, 255), default);
@@ -238,7 +238,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     [InlineData("e", "")]
     [InlineData("x", "y")]
     [InlineData("unknown", "")]
-    public void ManifestListsAllDependenciesOnceDeepestFirst(string bundle, string expected)
+    public void Manifest_lists_all_dependencies_once_deepest_first(string bundle, string expected)
     {
         var manifest = new AssetBundleManifest();
         manifest.Set("c", new[] { "d" });
@@ -260,7 +260,7 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void ScenesInABundleLoadByNameReplacingOrBeside()
+    public void Scenes_in_a_bundle_load_by_name_replacing_or_beside()
     {
         var b = new AssetBundleBuilder("demo_scenes.ab");
         var level = new GameObject("Level", detached: true);

@@ -7,7 +7,7 @@ namespace Tarvelo.Engine.Tests.Assets;
 public sealed class AssetTypeTests : EngineTest
 {
     [Fact]
-    public void PngRoundTripKeepsPixelsWithRowZeroAtTheBottom()
+    public void Png_round_trip_keeps_pixels_with_row_zero_at_the_bottom()
     {
         var t = new Texture2D(3, 2);
         t.SetPixel(0, 0, Color.red);      // bottom-left
@@ -31,7 +31,7 @@ public sealed class AssetTypeTests : EngineTest
     }
 
     [Fact]
-    public void PixelChangesReachTheRendererOnlyThroughApply()
+    public void Pixel_changes_reach_the_renderer_only_through_apply()
     {
         var t = new Texture2D(2, 2);
         var v = t.version;
@@ -53,7 +53,7 @@ public sealed class AssetTypeTests : EngineTest
     [InlineData(TextureWrapMode.Clamp, -5, 0)]
     [InlineData(TextureWrapMode.Mirror, 4, 3)]
     [InlineData(TextureWrapMode.Mirror, -1, 0)]
-    public void ReadsOutsideTheImageFollowTheWrapMode(TextureWrapMode mode, int x, int expectedX)
+    public void Reads_outside_the_image_follow_the_wrap_mode(TextureWrapMode mode, int x, int expectedX)
     {
         var t = new Texture2D(4, 1) { wrapMode = mode };
         for (var i = 0; i < 4; i++) t.SetPixel(i, 0, new Color(i / 255f, 0, 0));
@@ -61,7 +61,7 @@ public sealed class AssetTypeTests : EngineTest
     }
 
     [Fact]
-    public void InstantiatedAssetsAreIndependentCopies()
+    public void Instantiated_assets_are_independent_copies()
     {
         var texture = new Texture2D(1, 1) { name = "t" };
         var material = new Material("Unlit/Color") { name = "m", renderQueue = 2500 };
@@ -90,7 +90,7 @@ public sealed class AssetTypeTests : EngineTest
     }
 
     [Fact]
-    public void MaterialsFindTheirShaderByNameWhenItArrives()
+    public void Materials_find_their_shader_by_name_when_it_arrives()
     {
         var material = new Material("Custom/Wave");
         Assert.Null(material.shader);
@@ -102,7 +102,7 @@ public sealed class AssetTypeTests : EngineTest
     }
 
     [Fact]
-    public void SpriteGeometryFollowsRectPivotAndPixelsPerUnit()
+    public void Sprite_geometry_follows_rect_pivot_and_pixels_per_unit()
     {
         var sheet = new Texture2D(8, 4);
         var sprite = Sprite.Create(sheet, new Rect(4, 0, 4, 2), new Vector2(0.5f, 0f), pixelsPerUnit: 2f);
@@ -113,7 +113,7 @@ public sealed class AssetTypeTests : EngineTest
     }
 
     [Fact]
-    public void WaveFilesDecodeToFloatSamples()
+    public void Wave_files_decode_to_float_samples()
     {
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms))

@@ -44,7 +44,7 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void LoadFindsAPathOfTheRequestedTypeAndSharesIt()
+    public void Load_finds_a_path_of_the_requested_type_and_shares_it()
     {
         var prefab = Resources.Load<GameObject>("prefabs/ui/UIStartup")!;
         Assert.Equal("UIStartup", prefab.name);
@@ -71,7 +71,7 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void LoadAsyncFinishesOnTheNextFrame()
+    public void Load_async_finishes_on_the_next_frame()
     {
         var request = Resources.LoadAsync<GameObject>("prefabs/ui/UIStartup");
         var missing = Resources.LoadAsync<GameObject>("prefabs/ui/Nothing");
@@ -83,7 +83,7 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void SceneFilesOfTheBuiltInFolderLoadByName()
+    public void Scene_files_of_the_built_in_folder_load_by_name()
     {
         mHost.Context.Scenes.AddSource(new SceneFileSource());
         var op = SceneManager.LoadSceneAsync("Intro");
@@ -95,7 +95,7 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
-    public void UnloadUnusedAssetsReleasesOnlyWhatNothingReferences()
+    public void Unload_unused_assets_releases_only_what_nothing_references()
     {
         var holder = new GameObject("holder").AddComponent<Everything>();
         holder.texture = Resources.Load<Texture2D>("textures/logo");

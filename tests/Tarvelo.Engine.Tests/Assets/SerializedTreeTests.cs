@@ -76,7 +76,7 @@ public sealed class SerializedTreeTests : EngineTest
     }
 
     [Fact]
-    public void EveryFieldKindSurvivesWriteAndRead()
+    public void Every_field_kind_survives_write_and_read()
     {
         var (root, _) = BuildSample();
         var json = SerializedTree.WritePrefab(root, mAssets);
@@ -135,7 +135,7 @@ public sealed class SerializedTreeTests : EngineTest
     }
 
     [Fact]
-    public void TemplatesStayAsleepAndInstantiateRemapsTheirReferences()
+    public void Templates_stay_asleep_and_instantiate_remaps_their_references()
     {
         var (root, _) = BuildSample();
         var template = SerializedTree.ReadPrefab(SerializedTree.WritePrefab(root, mAssets), mAssets)!;
@@ -158,7 +158,7 @@ public sealed class SerializedTreeTests : EngineTest
     }
 
     [Fact]
-    public void UnknownTypesFieldsAndBrokenValuesAreWarningsNotFailures()
+    public void Unknown_types_fields_and_broken_values_are_warnings_not_failures()
     {
         const string json = """
         {
@@ -207,7 +207,7 @@ public sealed class SerializedTreeTests : EngineTest
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{\"format\": 1}")]
-    public void TextThatIsNotATreeGivesNothingAndAnError(string json)
+    public void Text_that_is_not_a_tree_gives_nothing_and_an_error(string json)
     {
         Assert.Null(SerializedTree.ReadPrefab(json, mAssets, "bad.prefab"));
         Assert.Contains(Host.LogTexts(LogType.Error), t => t.StartsWith("bad.prefab"));
@@ -219,7 +219,7 @@ public sealed class SerializedTreeTests : EngineTest
     [InlineData("Old.Namespace.Fog_global")]
     [InlineData("Tarvelo.Engine.Tests.Assets.Marker")]
     [InlineData("Marker")]
-    public void ComponentTypesResolveByFullOrShortName(string typeName)
+    public void Component_types_resolve_by_full_or_short_name(string typeName)
     {
         var json = $$"""{ "roots": [{ "name": "n", "components": [{ "type": "{{typeName}}" }] }] }""";
         var root = SerializedTree.ReadPrefab(json, mAssets)!;
@@ -232,7 +232,7 @@ public sealed class SerializedTreeTests : EngineTest
     [InlineData("Tarvelo.Engine.Tests.Assets.Beta.Twin", "Tarvelo.Engine.Tests.Assets.Beta.Twin", false)]
     [InlineData("Twin", "Tarvelo.Engine.Tests.Assets.Alpha.Twin", true)]   // several: the first by full name, with a warning
     [InlineData("Gamma.Twin", null, true)]                                  // a namespace nobody has, and no unique short name
-    public void ShortNamesSharedByTwoTypesResolveWithAWarning(string typeName, string? expected, bool warns)
+    public void Short_names_shared_by_two_types_resolve_with_a_warning(string typeName, string? expected, bool warns)
     {
         var json = $$"""{ "roots": [{ "name": "n", "components": [{ "type": "{{typeName}}" }] }] }""";
         var component = SerializedTree.ReadPrefab(json, mAssets)!.components.Single(c => c is not Transform);
@@ -246,14 +246,14 @@ public sealed class SerializedTreeTests : EngineTest
     [InlineData(0.5f, 2f)]  // linear segment midway
     [InlineData(1f, 3f)]
     [InlineData(5f, 3f)]    // after the last key: last value
-    public void CurvesEvaluateBetweenKeysAndClampAtBothEnds(float time, float expected)
+    public void Curves_evaluate_between_keys_and_clamp_at_both_ends(float time, float expected)
     {
         var curve = AnimationCurve.Linear(0, 1, 1, 3);
         Assert.Equal(expected, curve.Evaluate(time), 5);
     }
 
     [Fact]
-    public void AssetFieldsRoundTripWithReferencesToOtherAssets()
+    public void Asset_fields_round_trip_with_references_to_other_assets()
     {
         var texture = mAssets.Add(new Texture2D(1, 1) { name = "tex" });
         var material = new Material("Unlit/Texture") { name = "mat", renderQueue = 3000 };

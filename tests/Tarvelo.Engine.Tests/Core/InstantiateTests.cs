@@ -34,7 +34,7 @@ public sealed class InstantiateTests : EngineTest
     }
 
     [Fact]
-    public void CopiesTheTreeAndPointsInnerReferencesAtTheCopies()
+    public void Copies_the_tree_and_points_inner_references_at_the_copies()
     {
         var outside = new GameObject("outside").transform;
         var root = new GameObject("root");
@@ -83,7 +83,7 @@ public sealed class InstantiateTests : EngineTest
     }
 
     [Fact]
-    public void PlacesTheCopyUnderAParentOrAtAPose()
+    public void Places_the_copy_under_a_parent_or_at_a_pose()
     {
         var template = new GameObject("t").transform;
         template.position = new Vector3(1, 0, 0);
@@ -103,7 +103,7 @@ public sealed class InstantiateTests : EngineTest
     }
 
     [Fact]
-    public void CopiesUnderAnInactiveParentStayAsleepUntilActivated()
+    public void Copies_under_an_inactive_parent_stay_asleep_until_activated()
     {
         var template = Make<Recorder>("r");
         Journal.Clear();
@@ -122,7 +122,7 @@ public sealed class InstantiateTests : EngineTest
     }
 
     [Fact]
-    public void DisabledBehaviourStaysDisabledInTheCopy()
+    public void Disabled_behaviour_stays_disabled_in_the_copy()
     {
         var r = Make<Recorder>("r");
         r.enabled = false;

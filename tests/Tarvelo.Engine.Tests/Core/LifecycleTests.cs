@@ -6,7 +6,7 @@ namespace Tarvelo.Engine.Tests.Core;
 public sealed class LifecycleTests : EngineTest
 {
     [Fact]
-    public void HooksRunInFrameOrderFromCreationToDestroy()
+    public void Hooks_run_in_frame_order_from_creation_to_destroy()
     {
         var r = Make<Recorder>("r");
         Assert.Equal(new[] { "Awake", "OnEnable" }, Journal.Of("r"));
@@ -31,7 +31,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FixedUpdateRunsOncePerFixedStepBeforeUpdate()
+    public void Fixed_update_runs_once_per_fixed_step_before_update()
     {
         Make<Recorder>("r");
         Host.Step(30); // one second at 30 fps with 0.02 s fixed steps
@@ -41,7 +41,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ObjectCreatedDuringUpdateStartsNextFrameAndIsNotUpdatedEarly()
+    public void Object_created_during_update_starts_next_frame_and_is_not_updated_early()
     {
         Recorder? spawned = null;
         var spawner = Make<Recorder>("spawner");
@@ -58,7 +58,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DeferredDestroyDuringUpdateLetsTheFrameFinishButImmediateDestroySkipsTheRest()
+    public void Deferred_destroy_during_update_lets_the_frame_finish_but_immediate_destroy_skips_the_rest()
     {
         var a = Make<UpdateOnly>("a");
         var b = Make<Recorder>("b");
@@ -79,7 +79,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void BehavioursAddedOrRemovedMidPassAreHandledSafely()
+    public void Behaviours_added_or_removed_mid_pass_are_handled_safely()
     {
         var order = new List<string>();
         var first = Make<UpdateOnly>("first");
@@ -97,7 +97,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void EnableAndDisableRepeatButAwakeAndStartRunOnce()
+    public void Enable_and_disable_repeat_but_awake_and_start_run_once()
     {
         var r = Make<Recorder>("r");
         Host.Step();
@@ -111,7 +111,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DisabledBehaviourIsAwakenedButNotStartedUntilEnabled()
+    public void Disabled_behaviour_is_awakened_but_not_started_until_enabled()
     {
         var go = new GameObject("r");
         go.SetActive(false);
@@ -127,7 +127,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ChildrenOfAnInactiveParentWakeOnlyWhenTheParentIsActivated()
+    public void Children_of_an_inactive_parent_wake_only_when_the_parent_is_activated()
     {
         var parent = new GameObject("parent");
         parent.SetActive(false);
@@ -144,7 +144,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void NeverActivatedObjectGetsNoOnDestroy()
+    public void Never_activated_object_gets_no_on_destroy()
     {
         var go = new GameObject("r");
         go.SetActive(false);
@@ -155,7 +155,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingAComponentLeavesTheObject()
+    public void Destroying_a_component_leaves_the_object()
     {
         var r = Make<Recorder>("r");
         var go = r.gameObject;
@@ -168,7 +168,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DelayedDestroyWaitsForItsTime()
+    public void Delayed_destroy_waits_for_its_time()
     {
         var r = Make<Recorder>("r");
         Object.Destroy(r.gameObject, 0.5f);
@@ -179,7 +179,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void DestroyingTheTransformIsRefused()
+    public void Destroying_the_transform_is_refused()
     {
         var go = new GameObject("g");
         Object.DestroyImmediate(go.transform);
@@ -188,7 +188,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void ExceptionsFromHooksAreLoggedAndContained()
+    public void Exceptions_from_hooks_are_logged_and_contained()
     {
         var bad = Make<Recorder>("bad");
         bad.onUpdate = _ => throw new InvalidOperationException("update broke");
@@ -204,12 +204,12 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(2, Journal.Of("good").Count(h => h == "OnGUI"));
         var exceptions = Host.Logs.Where(l => l.type == LogType.Exception).ToList();
         Assert.Equal(6, exceptions.Count);
-        Assert.Contains(exceptions, e => e.text.Contains("System.InvalidOperationException: update broke") && e.stack.Contains(nameof(ExceptionsFromHooksAreLoggedAndContained)));
+        Assert.Contains(exceptions, e => e.text.Contains("System.InvalidOperationException: update broke") && e.stack.Contains(nameof(Exceptions_from_hooks_are_logged_and_contained)));
         Assert.Contains(exceptions, e => e.text.Contains("gui broke"));
     }
 
     [Fact]
-    public void ExceptionInAwakeDoesNotStopTheAdd()
+    public void Exception_in_awake_does_not_stop_the_add()
     {
         var go = new GameObject("x");
         var r = go.AddComponent<ThrowingAwake>();
@@ -227,7 +227,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void FrameLoopRunsPhaseHandlersInOrder()
+    public void Frame_loop_runs_phase_handlers_in_order()
     {
         var seen = new List<string>();
         foreach (var phase in Enum.GetValues<FramePhase>())
@@ -248,7 +248,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void StepUntilFailsInsteadOfHanging()
+    public void Step_until_fails_instead_of_hanging()
     {
         Assert.Throws<FrameCapExceededException>(() => Host.StepUntil(() => false, maxFrames: 10));
         var start = Time.frameCount;

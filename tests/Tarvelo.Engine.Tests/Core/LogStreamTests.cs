@@ -5,7 +5,7 @@ namespace Tarvelo.Engine.Tests.Core;
 public sealed class LogStreamTests : EngineTest
 {
     [Fact]
-    public void LinesFromOtherThreadsReachSubscribersOnTheMainThreadNextFrame()
+    public void Lines_from_other_threads_reach_subscribers_on_the_main_thread_next_frame()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(string text, int thread)>();
@@ -38,7 +38,7 @@ public sealed class LogStreamTests : EngineTest
     [InlineData(LogType.Error)]
     [InlineData(LogType.Assert)]
     [InlineData(LogType.Exception)]
-    public void EachLogCallCarriesItsType(LogType type)
+    public void Each_log_call_carries_its_type(LogType type)
     {
         switch (type)
         {
@@ -51,11 +51,11 @@ public sealed class LogStreamTests : EngineTest
         var line = Assert.Single(Host.Logs);
         Assert.Equal(type, line.type);
         Assert.Contains("x", line.text);
-        if (type is LogType.Error or LogType.Assert) Assert.Contains(nameof(EachLogCallCarriesItsType), line.stack);
+        if (type is LogType.Error or LogType.Assert) Assert.Contains(nameof(Each_log_call_carries_its_type), line.stack);
     }
 
     [Fact]
-    public void AFailingSubscriberDoesNotSilenceTheOthersAndLinesLoggedInsideAHandlerArriveInOrder()
+    public void A_failing_subscriber_does_not_silence_the_others_and_lines_logged_inside_a_handler_arrive_in_order()
     {
         var seen = new List<string>();
         Host.Context.Log.messageReceived += (_, _, _) => throw new InvalidOperationException("sink broke");
@@ -70,7 +70,7 @@ public sealed class LogStreamTests : EngineTest
     }
 
     [Fact]
-    public void FormatVariantsUseTheInvariantCulture()
+    public void Format_variants_use_the_invariant_culture()
     {
         Debug.LogFormat("{0} {1}", 1.5f, 2.25);
         Debug.Log(0.125f);

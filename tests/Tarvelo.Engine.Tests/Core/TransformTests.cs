@@ -21,7 +21,7 @@ public sealed class TransformTests : EngineTest
 
     [Theory]
     [MemberData(nameof(EulerCases))]
-    public void EulerAnglesFollowTheLeftHandedZxyConvention(Vector3 euler, Vector3 v, Vector3 expected) =>
+    public void Euler_angles_follow_the_left_handed_zxy_convention(Vector3 euler, Vector3 v, Vector3 expected) =>
         Near(expected, Vector3.Transform(v, Rotations.Euler(euler)));
 
     [Theory]
@@ -30,7 +30,7 @@ public sealed class TransformTests : EngineTest
     [InlineData(350, 45, 270)]
     [InlineData(80, 190, 5)]
     [InlineData(300, 359, 1)]
-    public void EulerAnglesRoundTrip(float x, float y, float z)
+    public void Euler_angles_round_trip(float x, float y, float z)
     {
         var q = Rotations.Euler(x, y, z);
         var back = Rotations.ToEuler(q);
@@ -39,14 +39,14 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void GimbalLockStillReproducesTheRotation()
+    public void Gimbal_lock_still_reproduces_the_rotation()
     {
         var q = Rotations.Euler(90, 30, 40);
         Assert.True(Rotations.Angle(q, Rotations.Euler(Rotations.ToEuler(q))) < 0.05f);
     }
 
     [Fact]
-    public void LookRotationTurnsForwardOntoTheDirection()
+    public void Look_rotation_turns_forward_onto_the_direction()
     {
         Assert.True(Rotations.Angle(Rotations.Euler(0, 90, 0), Rotations.LookRotation(Vector3.UnitX)) < 0.01f);
         var dir = Vector3.Normalize(new Vector3(1, 2, -3));
@@ -57,7 +57,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void WorldPoseComposesScaleRotationThenParent()
+    public void World_pose_composes_scale_rotation_then_parent()
     {
         var parent = new GameObject("p").transform;
         parent.localPosition = new Vector3(1, 0, 0);
@@ -80,7 +80,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ReparentingKeepsWorldPoseOnlyWhenAsked()
+    public void Reparenting_keeps_world_pose_only_when_asked()
     {
         var a = new GameObject("a").transform;
         a.position = new Vector3(5, 0, 0);
@@ -98,7 +98,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void TreeOperations()
+    public void Tree_operations()
     {
         var root = new GameObject("root").transform;
         var names = new[] { "x", "y", "z" };
@@ -127,7 +127,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void InstanceIdsAreUniqueAndNeverReused()
+    public void Instance_ids_are_unique_and_never_reused()
     {
         var ids = new HashSet<int>();
         for (var i = 0; i < 50; i++)
@@ -140,7 +140,7 @@ public sealed class TransformTests : EngineTest
     }
 
     [Fact]
-    public void ComponentQueriesHonourInactiveBranches()
+    public void Component_queries_honour_inactive_branches()
     {
         var root = Make<Recorder>("root").gameObject;
         var a = Make<Recorder>("a", root);

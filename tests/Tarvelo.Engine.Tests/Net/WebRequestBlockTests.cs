@@ -17,7 +17,7 @@ public sealed class WebRequestBlockTests : EngineTest
     }
 
     [Fact]
-    public void BodyBlocksAreReusedRatherThanAllocatedForEachBlock()
+    public void Body_blocks_are_reused_rather_than_allocated_for_each_block()
     {
         const int size = 32 * 1024 * 1024;
         var path = Path.Combine(Path.GetTempPath(), "tarvelo-blocks-" + Guid.NewGuid().ToString("N"));

@@ -55,7 +55,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void GetDeliversTextHeadersAndStatusAtTheStartOfAFrame()
+    public void Get_delivers_text_headers_and_status_at_the_start_of_a_frame()
     {
         var r = WebRequest.Get(mServer.BaseUrl + "hello");
         var op = r.SendWebRequest();
@@ -81,7 +81,7 @@ public sealed class WebRequestTests : EngineTest
 
     [Theory]
     [MemberData(nameof(FailureCases))]
-    public void FailuresEndWithAnErrorText(string kind, WebRequestResult result, string error)
+    public void Failures_end_with_an_error_text(string kind, WebRequestResult result, string error)
     {
         using var refused = new RefusedPort();
         var url = kind switch
@@ -103,7 +103,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void MethodsBodiesAndHeadersReachTheServer()
+    public void Methods_bodies_and_headers_reach_the_server()
     {
         Run(WebRequest.Post(mServer.BaseUrl + "json", "{\"a\":1}"));
         Run(WebRequest.PostForm(mServer.BaseUrl + "form", new Dictionary<string, string> { ["mobile"] = "138 0000", ["q"] = "a&b=c" }));
@@ -155,7 +155,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void StreamingReceiverGetsEveryBlockInOrderAndCanAbort()
+    public void Streaming_receiver_gets_every_block_in_order_and_can_abort()
     {
         var receiver = new CountingReceiver();
         var r = WebRequest.Get(mServer.BaseUrl + "big");
@@ -178,7 +178,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void AbortEndsTheRequestWithAConnectionError()
+    public void Abort_ends_the_request_with_a_connection_error()
     {
         var r = WebRequest.Get(mServer.BaseUrl + "slow");
         r.SendWebRequest();
@@ -189,7 +189,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void FileUrlsReadLocalFilesAndReportMissingOnes()
+    public void File_urls_read_local_files_and_report_missing_ones()
     {
         var dir = Directory.CreateTempSubdirectory("tarvelo-web-");
         try
@@ -237,7 +237,7 @@ public sealed class WebRequestTests : EngineTest
     }
 
     [Fact]
-    public void ARoutineCanWaitForAResponse()
+    public void A_routine_can_wait_for_a_response()
     {
         var f = Make<Fetcher>("f");
         f.StartCoroutine(f.Fetch(mServer.BaseUrl + "hello"));

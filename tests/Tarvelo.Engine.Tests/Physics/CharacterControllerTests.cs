@@ -63,7 +63,7 @@ public sealed class CharacterControllerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Moves))]
-    public void MoveStopsAtSolidCollidersAndSlidesAlongThem(MoveCase c)
+    public void Move_stops_at_solid_colliders_and_slides_along_them(MoveCase c)
     {
         c.scene();
         var cc = Character(c.start);
@@ -75,7 +75,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void GroundedWhileWalkingOnTheFloorNotAfterLeavingIt()
+    public void Grounded_while_walking_on_the_floor_not_after_leaving_it()
     {
         Box("floor", new(0, -0.5f, 0), new(20, 1, 20));
         var cc = Character(new Vector3(0, 1.5f, 0));
@@ -102,7 +102,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void FallingEachFrameSettlesOnTheFloor()
+    public void Falling_each_frame_settles_on_the_floor()
     {
         Box("floor", new(0, -0.5f, 0), new(20, 1, 20));
         var cc = Character(new Vector3(0, 3, 0));
@@ -121,7 +121,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void VelocityIsTheDistanceReallyMovedPerSecond()
+    public void Velocity_is_the_distance_really_moved_per_second()
     {
         Box("wall", new(2, 0, 0), new(1, 4, 10));
         var cc = Character(Vector3.Zero);
@@ -134,7 +134,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void OwnChildCollidersAreNotInTheWay()
+    public void Own_child_colliders_are_not_in_the_way()
     {
         var cc = Character(Vector3.Zero);
         var hand = new GameObject("hand");
@@ -146,7 +146,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void DisabledControllerDoesNotMove()
+    public void Disabled_controller_does_not_move()
     {
         var cc = Character(Vector3.Zero);
         cc.enabled = false;
@@ -156,7 +156,7 @@ public sealed class CharacterControllerTests : EngineTest
     }
 
     [Fact]
-    public void RaysHitTheControllersCapsule()
+    public void Rays_hit_the_controllers_capsule()
     {
         var cc = Character(new Vector3(0, 0, 5));
         cc.center = new Vector3(0, 1, 0);

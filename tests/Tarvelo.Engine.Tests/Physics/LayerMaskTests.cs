@@ -14,14 +14,14 @@ public sealed class LayerMaskTests : EngineTest
     [InlineData("raycastclick", -1)]
     [InlineData("Nothing", -1)]
     [InlineData("", -1)]
-    public void BuiltInLayersHaveFixedNumbers(string name, int layer)
+    public void Built_in_layers_have_fixed_numbers(string name, int layer)
     {
         Assert.Equal(layer, LayerMask.NameToLayer(name));
         if (layer >= 0) Assert.Equal(name, LayerMask.LayerToName(layer));
     }
 
     [Fact]
-    public void AppNamedLayersJoinMasks()
+    public void App_named_layers_join_masks()
     {
         Host.Context.Physics.layers.SetName(9, "Portal");
         Assert.Equal(9, LayerMask.NameToLayer("Portal"));
@@ -34,7 +34,7 @@ public sealed class LayerMaskTests : EngineTest
     }
 
     [Fact]
-    public void BuiltInNamesAndTakenNamesCannotBeReassigned()
+    public void Built_in_names_and_taken_names_cannot_be_reassigned()
     {
         var layers = Host.Context.Physics.layers;
         Assert.Throws<ArgumentException>(() => layers.SetName(8, "Other"));
@@ -44,7 +44,7 @@ public sealed class LayerMaskTests : EngineTest
     }
 
     [Fact]
-    public void MaskContainsOnlyItsLayers()
+    public void Mask_contains_only_its_layers()
     {
         LayerMask mask = LayerMask.GetMask("UI", "Water");
         Assert.True(mask.Contains(5));

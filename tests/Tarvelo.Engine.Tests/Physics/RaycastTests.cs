@@ -81,7 +81,7 @@ public sealed class RaycastTests : EngineTest
 
     [Theory]
     [MemberData(nameof(PrimitiveCases))]
-    public void PrimitivesAreEnteredWhereTheirWorldShapeIs(Case c) => Check(c);
+    public void Primitives_are_entered_where_their_world_shape_is(Case c) => Check(c);
 
     private static void Check(Case c)
     {
@@ -134,7 +134,7 @@ public sealed class RaycastTests : EngineTest
 
     [Theory]
     [MemberData(nameof(MeshCases))]
-    public void MeshHitsReportTriangleTextureCoordinateAndNormal(MeshCase c)
+    public void Mesh_hits_report_triangle_texture_coordinate_and_normal(MeshCase c)
     {
         var mesh = Place<MeshCollider>("quad", c.position, c.euler, c.scale);
         mesh.source = Quad();
@@ -150,7 +150,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void MeshWithoutTextureCoordinatesReportsZero()
+    public void Mesh_without_texture_coordinates_reports_zero()
     {
         var mesh = Place<MeshCollider>("tri", Vector3.Zero);
         mesh.source = new TriangleSource([new(-1, -1, 0), new(0, 1, 0), new(1, -1, 0)], [0, 1, 2]);
@@ -160,7 +160,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void MeshAssetEditsAreSeenByTheNextRay()
+    public void Mesh_asset_edits_are_seen_by_the_next_ray()
     {
         var asset = new Mesh
         {
@@ -183,7 +183,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void MeshHalfWayThroughAnEditOrDestroyedHasNothingToHit()
+    public void Mesh_half_way_through_an_edit_or_destroyed_has_nothing_to_hit()
     {
         var asset = new Mesh { triangles = [0, 1, 2] }; // triangles before their vertices
         var mesh = Place<MeshCollider>("asset", Vector3.Zero);
@@ -200,7 +200,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void TriangleSourceRejectsBrokenData()
+    public void Triangle_source_rejects_broken_data()
     {
         Assert.Throws<ArgumentException>(() => new TriangleSource([Vector3.Zero, Vector3.One], [0, 1]));
         Assert.Throws<ArgumentOutOfRangeException>(() => new TriangleSource([Vector3.Zero, Vector3.One, Vector3.UnitX], [0, 1, 3]));
@@ -229,7 +229,7 @@ public sealed class RaycastTests : EngineTest
     [InlineData(1 << 0, QueryTriggerInteraction.UseGlobal, true, "trigger far")]
     [InlineData(1 << 0, QueryTriggerInteraction.Ignore, true, "far")]
     [InlineData(0, QueryTriggerInteraction.Collide, true, "")]
-    public void LayerMasksAndTriggerSettingsPickWhatRaysSee(int mask, QueryTriggerInteraction triggers, bool globalTriggers, string expected)
+    public void Layer_masks_and_trigger_settings_pick_what_rays_see(int mask, QueryTriggerInteraction triggers, bool globalTriggers, string expected)
     {
         Row();
         Physics.queriesHitTriggers = globalTriggers;
@@ -243,7 +243,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void RaycastAllStopsAtMaxDistanceAndReportsEachColliderOnce()
+    public void Raycast_all_stops_at_max_distance_and_reports_each_collider_once()
     {
         Row();
         var all = Physics.RaycastAll(Forward, 8f);
@@ -252,7 +252,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void MaskGivenByLayerNameSelectsTheClickLayer()
+    public void Mask_given_by_layer_name_selects_the_click_layer()
     {
         Row();
         Assert.True(Physics.Raycast(Forward, out var hit, 100f, LayerMask.GetMask("RaycastClick")));
@@ -260,7 +260,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void IgnoreRaycastLayerIsLeftOutByDefault()
+    public void Ignore_raycast_layer_is_left_out_by_default()
     {
         var near = Box("near", new(0, 0, 2), Vector3.One);
         near.gameObject.layer = LayerMask.NameToLayer("Ignore Raycast");
@@ -272,7 +272,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void OnlyEnabledCollidersOnActiveObjectsAreHit()
+    public void Only_enabled_colliders_on_active_objects_are_hit()
     {
         var box = Box("box", new(0, 0, 3), Vector3.One);
         Assert.True(Physics.Raycast(Forward));
@@ -296,7 +296,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void InstantiatedCollidersKeepTheirSettingsAndJoinTheWorld()
+    public void Instantiated_colliders_keep_their_settings_and_join_the_world()
     {
         var box = Box("box", new(0, 0, 3), new Vector3(1, 1, 2), trigger: true);
         box.center = new Vector3(0, 0, 1);
@@ -311,7 +311,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void CollidersFollowTheirTransformsBetweenQueries()
+    public void Colliders_follow_their_transforms_between_queries()
     {
         var box = Box("box", new(0, 0, 3), Vector3.One);
         var parent = new GameObject("parent").transform;
@@ -325,7 +325,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void EqualDistancesKeepTheColliderThatCameFirst()
+    public void Equal_distances_keep_the_collider_that_came_first()
     {
         Box("first", new(0, 0, 3), Vector3.One);
         Box("second", new(0, 0, 3), new Vector3(2, 2, 1));
@@ -335,7 +335,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void DegenerateRaysHitNothing()
+    public void Degenerate_rays_hit_nothing()
     {
         Box("box", new(0, 0, 3), Vector3.One);
         Assert.False(Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero)));
@@ -345,7 +345,7 @@ public sealed class RaycastTests : EngineTest
     }
 
     [Fact]
-    public void RayDirectionIsNormalized()
+    public void Ray_direction_is_normalized()
     {
         var ray = new Ray(new Vector3(1, 2, 3), new Vector3(0, 0, 10));
         Assert.Equal(Vector3.UnitZ, ray.direction);

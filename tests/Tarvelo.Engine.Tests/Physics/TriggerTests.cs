@@ -104,7 +104,7 @@ public sealed class TriggerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void BodyPassingThroughAVolumeEntersStaysAndExits(BodyKind kind)
+    public void Body_passing_through_a_volume_enters_stays_and_exits(BodyKind kind)
     {
         Volume();
         var (_, moveTo) = kind.make();
@@ -128,7 +128,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void MovePositionTakesEffectAtTheNextFixedStep()
+    public void Move_position_takes_effect_at_the_next_fixed_step()
     {
         Volume();
         var (body, moveTo) = KinematicSphere(true);
@@ -139,7 +139,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void MoveRotationSwingsABodyIntoAVolume()
+    public void Move_rotation_swings_a_body_into_a_volume()
     {
         Volume();
         var arm = new GameObject("body");
@@ -157,7 +157,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void ChildCollidersReportToTheirObjectAndTheBodysObject()
+    public void Child_colliders_report_to_their_object_and_the_bodys_object()
     {
         Volume();
         var (_, moveTo) = ParentBodyWithChildCollider();
@@ -169,7 +169,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void EachColliderOfABodyHasItsOwnContact()
+    public void Each_collider_of_a_body_has_its_own_contact()
     {
         Volume();
         var rig = new GameObject("rig");
@@ -194,7 +194,7 @@ public sealed class TriggerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(VolumeRemovals))]
-    public void VolumeRemovedWithABodyInsideSendsNoExit(string what, Action<BoxCollider> remove)
+    public void Volume_removed_with_a_body_inside_sends_no_exit(string what, Action<BoxCollider> remove)
     {
         var volume = Volume();
         var (_, moveTo) = KinematicSphere(false);
@@ -212,7 +212,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void ReenabledVolumeWithTheBodyStillInsideEntersAgain()
+    public void Reenabled_volume_with_the_body_still_inside_enters_again()
     {
         var volume = Volume();
         var (_, moveTo) = KinematicSphere(false);
@@ -225,7 +225,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void DisabledBodyColliderSendsNoExitAndNeverReports()
+    public void Disabled_body_collider_sends_no_exit_and_never_reports()
     {
         Volume();
         var (body, moveTo) = KinematicSphere(false);
@@ -238,7 +238,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void BodyCrossingAThinVolumeWithinOneStepNeverTouchesIt()
+    public void Body_crossing_a_thin_volume_within_one_step_never_touches_it()
     {
         // Contacts are found at each step's poses only: a 0.1 wide volume passed at 10 units a step is missed.
         Volume(size: new Vector3(0.1f, 2, 2));
@@ -251,7 +251,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void LeavingOneVolumeForAnotherExitsBeforeEntering()
+    public void Leaving_one_volume_for_another_exits_before_entering()
     {
         Volume("a");
         Volume("b", at: new Vector3(5, 0, 0));
@@ -263,7 +263,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void OnlyTriggersAgainstBodiesMakeContacts()
+    public void Only_triggers_against_bodies_make_contacts()
     {
         // A trigger touching a static collider, two solid bodies touching, and a body's own trigger: no contacts.
         Volume();
@@ -292,7 +292,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void MessagesReachDisabledBehavioursAndExceptionsAreContained()
+    public void Messages_reach_disabled_behaviours_and_exceptions_are_contained()
     {
         var volume = Volume();
         volume.GetComponent<TriggerLog>()!.enabled = false;
@@ -306,7 +306,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void VolumeDestroyingItselfOnEnterStopsItsMessages()
+    public void Volume_destroying_itself_on_enter_stops_its_messages()
     {
         var volume = Volume();
         volume.GetComponent<TriggerLog>()!.onEnter = _ => Object.DestroyImmediate(volume.gameObject);
@@ -327,7 +327,7 @@ public sealed class TriggerTests : EngineTest
 
     [Theory]
     [MemberData(nameof(VolumeShapes))]
-    public void EveryShapeCanBeAVolume(string what, Func<Collider> make)
+    public void Every_shape_can_be_a_volume(string what, Func<Collider> make)
     {
         // Each volume reaches to just inside 0.5 on z: a 0.5 sphere body at z = 0 touches it, at z = -0.2 it does not.
         make().gameObject.AddComponent<TriggerLog>();
@@ -340,7 +340,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void MeshBodyAgainstMeshVolume()
+    public void Mesh_body_against_mesh_volume()
     {
         var wall = Place<MeshCollider>("wall", Vector3.Zero);
         wall.source = Quad();
@@ -362,7 +362,7 @@ public sealed class TriggerTests : EngineTest
     }
 
     [Fact]
-    public void BoxBodyAgainstMeshAndBoxVolumes()
+    public void Box_body_against_mesh_and_box_volumes()
     {
         Volume("cube", at: new Vector3(0, 0, 5));
         var quad = Place<MeshCollider>("quad", new Vector3(0, 0, 10));

@@ -35,7 +35,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RunsAtOnceToTheFirstYieldThenResumesNextFrameAfterUpdate()
+    public void Runs_at_once_to_the_first_yield_then_resumes_next_frame_after_update()
     {
         var runner = NewRunner();
         var frame = Time.frameCount;
@@ -48,7 +48,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void NullYieldedDuringTheRoutinePhaseStillWaitsAFrame()
+    public void Null_yielded_during_the_routine_phase_still_waits_a_frame()
     {
         var runner = NewRunner();
         IEnumerator Outer()
@@ -74,7 +74,7 @@ public sealed class RoutineTests : EngineTest
 
     [Theory]
     [MemberData(nameof(SecondsCases))]
-    public void TimedWaitsResumeOnTheFirstFrameTheirTimeHasPassed(string kind, int frames)
+    public void Timed_waits_resume_on_the_first_frame_their_time_has_passed(string kind, int frames)
     {
         var runner = NewRunner();
         var parts = kind.Split(' ');
@@ -88,7 +88,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ScaledWaitsStopWithTimeScaleZeroButRealtimeWaitsGoOn()
+    public void Scaled_waits_stop_with_time_scale_zero_but_realtime_waits_go_on()
     {
         var runner = NewRunner();
         Time.timeScale = 0f;
@@ -103,7 +103,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void OneWaitForSecondsCanBeYieldedRepeatedly()
+    public void One_wait_for_seconds_can_be_yielded_repeatedly()
     {
         var runner = NewRunner();
         var wait = new WaitForSeconds(0.5f);
@@ -112,7 +112,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void EndOfFrameResumesAfterRenderingOfTheSameFrame()
+    public void End_of_frame_resumes_after_rendering_of_the_same_frame()
     {
         var runner = NewRunner();
         IEnumerator Routine()
@@ -133,7 +133,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void WaitUntilAndWaitWhileCheckFromTheNextFrame()
+    public void Wait_until_and_wait_while_check_from_the_next_frame()
     {
         var runner = NewRunner();
         var flag = true;
@@ -155,7 +155,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void AnyWaitableResumesTheFrameItIsDone()
+    public void Any_waitable_resumes_the_frame_it_is_done()
     {
         var runner = NewRunner();
         var flag = new Flag();
@@ -168,7 +168,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void NestedEnumeratorIsACallThatContinuesInTheSameStep()
+    public void Nested_enumerator_is_a_call_that_continues_in_the_same_step()
     {
         var runner = NewRunner();
         IEnumerator Instant()
@@ -199,7 +199,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void YieldedHandleResumesTheWaiterWhenTheOtherRoutineEnds()
+    public void Yielded_handle_resumes_the_waiter_when_the_other_routine_ends()
     {
         var runner = NewRunner();
         IEnumerator Outer()
@@ -221,7 +221,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void StoppingEndsRoutinesAndTheirNestedCalls()
+    public void Stopping_ends_routines_and_their_nested_calls()
     {
         var runner = NewRunner();
         IEnumerator Forever()
@@ -255,7 +255,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void DeactivatingStopsRoutinesButDisablingDoesNot()
+    public void Deactivating_stops_routines_but_disabling_does_not()
     {
         var runner = NewRunner();
         var r1 = runner.StartCoroutine(Yielding(null, 100))!;
@@ -286,7 +286,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RoutineCanStartRightAfterItsComponentIsAdded()
+    public void Routine_can_start_right_after_its_component_is_added()
     {
         var go = new GameObject("g");
         var s = go.AddComponent<StartsInAwake>();
@@ -299,7 +299,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void ThrowingRoutineIsLoggedAndEndsWhileOthersGoOn()
+    public void Throwing_routine_is_logged_and_ends_while_others_go_on()
     {
         var runner = NewRunner();
         IEnumerator Bad()
@@ -321,11 +321,11 @@ public sealed class RoutineTests : EngineTest
         Assert.True(good.isDone);
         var ex = Assert.Single(Host.Logs, l => l.type == LogType.Exception);
         Assert.Contains("routine broke", ex.text);
-        Assert.Contains(nameof(ThrowingRoutineIsLoggedAndEndsWhileOthersGoOn), ex.stack);
+        Assert.Contains(nameof(Throwing_routine_is_logged_and_ends_while_others_go_on), ex.stack);
     }
 
     [Fact]
-    public void WaitForFixedUpdateResumesAfterAFixedStep()
+    public void Wait_for_fixed_update_resumes_after_a_fixed_step()
     {
         var runner = NewRunner();
         var r = runner.StartCoroutine(Yielding(new WaitForFixedUpdate()))!;
@@ -346,7 +346,7 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
-    public void RoutinesStartedWhileBeingDestroyedDoNotOutliveTheirBehaviour()
+    public void Routines_started_while_being_destroyed_do_not_outlive_their_behaviour()
     {
         var s = Make<StartsInOnDestroy>("s");
         Object.Destroy(s.gameObject);

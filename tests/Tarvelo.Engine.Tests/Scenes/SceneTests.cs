@@ -23,7 +23,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void ReplaceLoadTakesAFrameKeepsPersistentRootsAndDestroysTheRest()
+    public void Replace_load_takes_a_frame_keeps_persistent_roots_and_destroys_the_rest()
     {
         SceneManager.LoadScene("A");
         var keep = Make<Recorder>("keep");
@@ -55,7 +55,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void UnknownOrBrokenScenesFailWithAnErrorAndLeaveTheCurrentScene()
+    public void Unknown_or_broken_scenes_fail_with_an_error_and_leave_the_current_scene()
     {
         SceneManager.LoadScene("A");
         var unknown = SceneManager.LoadSceneAsync("Nowhere");
@@ -75,7 +75,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void AdditiveLoadOpensBesideAndUnloadClosesIt()
+    public void Additive_load_opens_beside_and_unload_closes_it()
     {
         SceneManager.LoadScene("A");
         var op = SceneManager.LoadSceneAsync("B", LoadSceneMode.Additive);
@@ -95,7 +95,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void HeldActivationWaitsAtNinetyPercent()
+    public void Held_activation_waits_at_ninety_percent()
     {
         var op = SceneManager.LoadSceneAsync("B");
         op.allowSceneActivation = false;
@@ -121,7 +121,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void RoutineCanWaitForALoadFromAPersistentObject()
+    public void Routine_can_wait_for_a_load_from_a_persistent_object()
     {
         SceneManager.LoadScene("A");
         var loader = Make<Loader>("loader");
@@ -132,7 +132,7 @@ public sealed class SceneTests : EngineTest
     }
 
     [Fact]
-    public void DontDestroyOnLoadIsForRootsOnly()
+    public void Dont_destroy_on_load_is_for_roots_only()
     {
         var parent = new GameObject("p");
         var child = new GameObject("c");

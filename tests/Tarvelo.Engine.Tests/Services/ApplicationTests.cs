@@ -36,7 +36,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("http://127.0.0.1:8080/admin-api/qr/abc")]
     // Shell characters are harmless inside a URL that never meets a shell.
     [InlineData("https://example.com/$(reboot)/x|y")]
-    public void OpensHttpAndHttpsUrlsAsOneArgumentWithoutAShell(string url)
+    public void Opens_http_and_https_urls_as_one_argument_without_a_shell(string url)
     {
         Assert.True(Application.OpenURL(url));
 
@@ -67,7 +67,7 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("http://")]
     [InlineData("")]
     [InlineData(null)]
-    public void RefusesEverythingElseWithAWarning(string? url)
+    public void Refuses_everything_else_with_a_warning(string? url)
     {
         Assert.False(mHost.Application.OpenURL(url));
         Assert.Empty(mLaunched);
@@ -75,7 +75,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void ABrowserThatFailsToStartIsAWarningNotACrash()
+    public void A_browser_that_fails_to_start_is_a_warning_not_a_crash()
     {
         mHost.Application.urlLauncher = _ => throw new System.ComponentModel.Win32Exception("no such program");
         Assert.False(Application.OpenURL("https://example.com/"));
@@ -96,15 +96,15 @@ public sealed class ApplicationTests : IDisposable
     [InlineData("+abc", "0.0.0")]
     [InlineData("", "0.0.0")]
     [InlineData(null, "0.0.0")]
-    public void VersionsAreTheirDottedDecimalPart(string? informational, string expected) =>
+    public void Versions_are_their_dotted_decimal_part(string? informational, string expected) =>
         Assert.Equal(expected, ApplicationState.CleanVersion(informational));
 
     [Fact]
-    public void TheRunningVersionIsDottedDecimal() =>
+    public void The_running_version_is_dotted_decimal() =>
         Assert.Matches(@"^\d+(\.\d+)*$", Application.version);
 
     [Fact]
-    public void QuitRaisesQuittingOnceAndTheHostStops()
+    public void Quit_raises_quitting_once_and_the_host_stops()
     {
         var quitting = 0;
         Application.quitting += () => quitting++;
@@ -124,7 +124,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void FoldersComeFromTheOptionsAndTheHostMayMoveThem()
+    public void Folders_come_from_the_options_and_the_host_may_move_them()
     {
         var persist = mTemp.File("persist");
         Assert.False(Directory.Exists(persist));
@@ -141,7 +141,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void WithoutOptionsTheFoldersAreTheUsersDataFolderAndBuiltInBesideTheProgram()
+    public void Without_options_the_folders_are_the_users_data_folder_and_built_in_beside_the_program()
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false, ProductName = "Test/Product" });
         var expectedRoot = Path.Combine(
@@ -154,7 +154,7 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void ReachabilityCanBeForcedAndFramesForwardToTime()
+    public void Reachability_can_be_forced_and_frames_forward_to_time()
     {
         var state = mHost.Application;
         Assert.NotEqual(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);

@@ -44,7 +44,7 @@ public sealed class InputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ButtonScripts))]
-    public void KeysAndMouseButtonsReportHeldDownAndUpPerFrame(string device, string[] script, string[] expected)
+    public void Keys_and_mouse_buttons_report_held_down_and_up_per_frame(string device, string[] script, string[] expected)
     {
         var input = mHost.Input;
         var button = device == "mouse2" ? 2 : 0;
@@ -75,7 +75,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void KeysAndButtonsAreIndependentAndReleaseAllLetsEverythingGo()
+    public void Keys_and_buttons_are_independent_and_release_all_lets_everything_go()
     {
         var input = mHost.Input;
         input.KeyDown(KeyCode.A);
@@ -101,7 +101,7 @@ public sealed class InputTests : IDisposable
     [InlineData(KeyCode.None)]
     [InlineData((KeyCode)9999)]
     [InlineData((KeyCode)(-3))]
-    public void KeysOutsideTheTableAreNeverDown(KeyCode key)
+    public void Keys_outside_the_table_are_never_down(KeyCode key)
     {
         mHost.Input.KeyDown(key);
         mHost.Step();
@@ -112,7 +112,7 @@ public sealed class InputTests : IDisposable
     [Theory]
     [InlineData(-1)]
     [InlineData(InputState.MouseButtonCount)]
-    public void MouseButtonsOutsideTheRangeReadFalse(int button)
+    public void Mouse_buttons_outside_the_range_read_false(int button)
     {
         mHost.Input.MouseButtonDown(button);
         mHost.Step();
@@ -129,7 +129,7 @@ public sealed class InputTests : IDisposable
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.RightArrow }, 1f, -1f)]
     // Letters belong to the app's own shortcuts, not to the axes.
     [InlineData(new[] { KeyCode.A, KeyCode.D, KeyCode.W, KeyCode.S }, 0f, 0f)]
-    public void AxesFollowTheArrowKeys(KeyCode[] held, float horizontal, float vertical)
+    public void Axes_follow_the_arrow_keys(KeyCode[] held, float horizontal, float vertical)
     {
         foreach (var k in held) mHost.Input.KeyDown(k);
         mHost.Step();
@@ -140,7 +140,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownAxisReadsZeroAndIsWarnedAboutOnce()
+    public void An_unknown_axis_reads_zero_and_is_warned_about_once()
     {
         mHost.Input.KeyDown(KeyCode.RightArrow);
         mHost.Step();
@@ -151,7 +151,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void MousePositionStaysAndScrollAddsUpWithinOneFrameOnly()
+    public void Mouse_position_stays_and_scroll_adds_up_within_one_frame_only()
     {
         var input = mHost.Input;
         input.SetMousePosition(new Vector2(10, 20));
@@ -179,7 +179,7 @@ public sealed class InputTests : IDisposable
     [InlineData(new[] { "a\rb", "\n" }, "a\nb\n")]
     [InlineData(new[] { "x\u001by\0" }, "xy")]
     [InlineData(new[] { "中文", "" }, "中文")]
-    public void TypedTextShowsForOneFrame(string[] typed, string expected)
+    public void Typed_text_shows_for_one_frame(string[] typed, string expected)
     {
         foreach (var t in typed) mHost.Input.TypeText(t);
         mHost.Step();
@@ -189,7 +189,7 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
-    public void InputReportedDuringAFrameWaitsForTheNextOne()
+    public void Input_reported_during_a_frame_waits_for_the_next_one()
     {
         bool? seenInUpdate = null;
         var go = new GameObject("probe");

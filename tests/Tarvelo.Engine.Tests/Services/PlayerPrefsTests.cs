@@ -20,7 +20,7 @@ public sealed class PlayerPrefsTests : IDisposable
     });
 
     [Fact]
-    public void ValuesAndTheirTypesSurviveARestart()
+    public void Values_and_their_types_survive_a_restart()
     {
         using (Run())
         {
@@ -56,7 +56,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData(-123456.79f)]
     [InlineData(float.NaN)]
     [InlineData(float.NegativeInfinity)]
-    public void FloatsComeBackBitForBit(float value)
+    public void Floats_come_back_bit_for_bit(float value)
     {
         using (Run()) PlayerPrefs.SetFloat("f", value);
         using (Run())
@@ -68,7 +68,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("int")]
     [InlineData("float")]
     [InlineData("string")]
-    public void ReadingAMissingKeyOrAnotherTypeGivesTheDefault(string storedAs)
+    public void Reading_a_missing_key_or_another_type_gives_the_default(string storedAs)
     {
         using var host = Run();
         const string key = "k";
@@ -87,7 +87,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void DeletionsAreWrittenToo()
+    public void Deletions_are_written_too()
     {
         using (Run())
         {
@@ -111,7 +111,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAFileOptionTheyLiveDirectlyInThePersistentFolder()
+    public void Without_a_file_option_they_live_directly_in_the_persistent_folder()
     {
         using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false, PersistentDataPath = mTemp.File("data") });
         PlayerPrefs.SetInt("x", 1);
@@ -134,7 +134,7 @@ public sealed class PlayerPrefsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsReportedAndTreatedAsEmpty(byte[] contents)
+    public void A_damaged_file_is_reported_and_treated_as_empty(byte[] contents)
     {
         File.WriteAllBytes(PrefsFile, contents);
         using (var host = Run())
@@ -151,7 +151,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void SingleBadValuesAreSkippedAndTheRestKept()
+    public void Single_bad_values_are_skipped_and_the_rest_kept()
     {
         File.WriteAllText(PrefsFile, """
             {"format":1,"values":{
@@ -171,7 +171,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void ALeftoverTempFileIsIgnoredAndReplaced()
+    public void A_leftover_temp_file_is_ignored_and_replaced()
     {
         using (Run()) PlayerPrefs.SetInt("count", 1);
         var temp = PrefsFile + ".tmp";
@@ -189,7 +189,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheOwnerCanReadTheFile()
+    public void Only_the_owner_can_read_the_file()
     {
         if (OperatingSystem.IsWindows()) return;
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -228,7 +228,7 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnwritablePlaceIsAWarningAndTheValuesStayForThisRun()
+    public void An_unwritable_place_is_a_warning_and_the_values_stay_for_this_run()
     {
         var blocker = mTemp.File("not-a-folder");
         File.WriteAllText(blocker, "");

@@ -17,7 +17,7 @@ public sealed class ScreenCaptureTests : IDisposable
     });
 
     [Fact]
-    public void RequestsAreQueuedWithFullPathsAndHandedOverOnce()
+    public void Requests_are_queued_with_full_paths_and_handed_over_once()
     {
         using var host = Host(hasDisplay: true);
         var elsewhere = mTemp.File("out/b.png");
@@ -32,7 +32,7 @@ public sealed class ScreenCaptureTests : IDisposable
     [Theory]
     [InlineData(false, "a.png")]
     [InlineData(true, "")]
-    public void WithoutAWindowOrAFileNameNothingIsQueuedAndAWarningSaysWhy(bool hasDisplay, string name)
+    public void Without_a_window_or_a_file_name_nothing_is_queued_and_a_warning_says_why(bool hasDisplay, string name)
     {
         using var host = Host(hasDisplay);
         ScreenCapture.CaptureScreenshot(name);

@@ -17,7 +17,7 @@ public sealed class ScreenTests : IDisposable
     public void Dispose() => mHost.Dispose();
 
     [Fact]
-    public void StartsAsThePhoneShapedPortraitScreenWithNothingCutOut()
+    public void Starts_as_the_phone_shaped_portrait_screen_with_nothing_cut_out()
     {
         Assert.Equal((540, 1080), (Screen.width, Screen.height));
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
@@ -34,7 +34,7 @@ public sealed class ScreenTests : IDisposable
     [InlineData(1080, 540, ScreenOrientation.Portrait, 540, 1080, true)]
     [InlineData(1080, 540, ScreenOrientation.PortraitUpsideDown, 540, 1080, true)]
     [InlineData(1080, 540, ScreenOrientation.LandscapeRight, 1080, 540, false)]
-    public void TurningSwapsTheSizeOnlyWhenTheShapeDisagrees(
+    public void Turning_swaps_the_size_only_when_the_shape_disagrees(
         int width, int height, ScreenOrientation turn, int newWidth, int newHeight, bool resized)
     {
         mHost.Screen.SetSize(width, height);
@@ -49,7 +49,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void AResizeThatContradictsTheOrientationTurnsIt()
+    public void A_resize_that_contradicts_the_orientation_turns_it()
     {
         mHost.Screen.SetSize(1000, 500);
         Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.orientation);
@@ -63,7 +63,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void UnderAutoRotationTheOrientationFollowsTheWindowShape()
+    public void Under_auto_rotation_the_orientation_follows_the_window_shape()
     {
         Screen.orientation = ScreenOrientation.AutoRotation;
         mHost.Screen.SetSize(800, 600);
@@ -79,7 +79,7 @@ public sealed class ScreenTests : IDisposable
     [InlineData(ScreenOrientation.PortraitUpsideDown, 0, 80, 540, 980)]
     [InlineData(ScreenOrientation.LandscapeLeft, 80, 0, 980, 540)]
     [InlineData(ScreenOrientation.LandscapeRight, 20, 0, 980, 540)]
-    public void TheSafeAreaTurnsWithTheDevice(ScreenOrientation turn, float x, float y, float w, float h)
+    public void The_safe_area_turns_with_the_device(ScreenOrientation turn, float x, float y, float w, float h)
     {
         mHost.Screen.SetSafeArea(new Rect(0, 20, 540, 980));
         Screen.orientation = turn;
@@ -91,7 +91,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void TheSafeAreaKeepsItsMarginsThroughResizesAndClearsToTheWholeScreen()
+    public void The_safe_area_keeps_its_margins_through_resizes_and_clears_to_the_whole_screen()
     {
         var s = mHost.Screen;
         s.SetSafeArea(new Rect(10, 20, 520, 980));
@@ -108,7 +108,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingSizeListenerIsLoggedAndTheOthersStillHear()
+    public void A_throwing_size_listener_is_logged_and_the_others_still_hear()
     {
         var heard = 0;
         Screen.sizeChanged += (_, _) => throw new InvalidOperationException("listener broke");
@@ -122,7 +122,7 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void SetResolutionAsksTheHostForAWindow()
+    public void Set_resolution_asks_the_host_for_a_window()
     {
         Screen.SetResolution(720, 1280, fullscreen: true);
         Assert.True(Screen.fullScreen);

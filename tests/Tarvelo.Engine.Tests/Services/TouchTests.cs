@@ -30,7 +30,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void SeveralFingersGoThroughEveryPhaseAndKeepTheirIds()
+    public void Several_fingers_go_through_every_phase_and_keep_their_ids()
     {
         In.TouchBegin(1, new Vector2(10, 10));
         In.TouchBegin(2, new Vector2(100, 100));
@@ -65,7 +65,7 @@ public sealed class TouchTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ATapShowsBeganThenEndedEvenWhenBothCameBetweenTwoFrames(bool useTapHelper)
+    public void A_tap_shows_began_then_ended_even_when_both_came_between_two_frames(bool useTapHelper)
     {
         if (useTapHelper) In.Tap(3, new Vector2(20, 30));
         else
@@ -82,7 +82,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void AFingerLiftedAndPutDownAgainBetweenFramesEndsFirstThenBeginsAgain()
+    public void A_finger_lifted_and_put_down_again_between_frames_ends_first_then_begins_again()
     {
         In.TouchBegin(1, new Vector2(1, 1));
         In.TouchBegin(2, new Vector2(9, 9));
@@ -97,7 +97,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void ReportsAboutFingersThatAreNotDownAreIgnored()
+    public void Reports_about_fingers_that_are_not_down_are_ignored()
     {
         In.TouchMove(4, new Vector2(1, 1));
         In.TouchEnd(5);
@@ -108,7 +108,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void WithMultiTouchOffOnlyTheFirstFingerIsReported()
+    public void With_multi_touch_off_only_the_first_finger_is_reported()
     {
         In.TouchBegin(1, new Vector2(1, 1));
         In.TouchBegin(2, new Vector2(2, 2));
@@ -121,7 +121,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void ReleaseAllCancelsEveryTouch()
+    public void Release_all_cancels_every_touch()
     {
         In.TouchBegin(1, new Vector2(1, 1));
         In.TouchBegin(2, new Vector2(2, 2));
@@ -134,7 +134,7 @@ public sealed class TouchTests : IDisposable
     }
 
     [Fact]
-    public void ManyFingersAtOnce()
+    public void Many_fingers_at_once()
     {
         for (var id = 0; id < 12; id++) In.TouchBegin(100 + id, new Vector2(id, id));
         mHost.Step();
