@@ -14,7 +14,7 @@ public sealed partial class PageHost
     public const string Prefix = "/pages/";
     public const string Folder = "catalogue/pages";
 
-    private readonly Dictionary<string, byte[]> mPages = new(StringComparer.Ordinal);
+    private readonly FixedPages mPages = new();
 
     [GeneratedRegex(@"\A/pages/(?<name>[a-z0-9-]{1,40})\.html\z", RegexOptions.CultureInvariant)]
     private static partial Regex PagePath();
@@ -25,30 +25,12 @@ public sealed partial class PageHost
         foreach (var url in CatalogueSeed.Load(contentRoot).recommendations.Select(r => r.url))
         {
             var match = PagePath().Match(url);
-            if (!match.Success || mPages.ContainsKey(url)) continue;
-            var file = Path.Combine(contentRoot, Folder, match.Groups["name"].Value + ".html");
-            if (File.Exists(file)) mPages[url] = File.ReadAllBytes(file);
+            if (match.Success) mPages.AddIfPresent(url, Path.Combine(contentRoot, Folder, match.Groups["name"].Value + ".html"));
         }
     }
 
     /// <summary>The page paths this host answers.</summary>
-    public IReadOnlyCollection<string> Known => mPages.Keys;
+    public IReadOnlyCollection<string> Known => mPages.Known;
 
-    public async Task HandleAsync(HttpContext ctx)
-    {
-        var get = HttpMethods.IsGet(ctx.Request.Method);
-        if (!get && !HttpMethods.IsHead(ctx.Request.Method))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            return;
-        }
-        if (!mPages.TryGetValue(ctx.Request.Path.Value ?? "", out var bytes))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        ctx.Response.ContentType = "text/html; charset=utf-8";
-        ctx.Response.ContentLength = bytes.Length;
-        if (get) await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
-    }
+    public Task HandleAsync(HttpContext ctx) => mPages.HandleAsync(ctx);
 }

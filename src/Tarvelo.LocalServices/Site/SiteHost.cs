@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Tarvelo.LocalServices.Pages;
 
 namespace Tarvelo.LocalServices.Site;
 
@@ -14,36 +15,16 @@ public sealed class SiteHost
     /// <summary>The document paths, each the name of its file in <see cref="Folder"/>.</summary>
     public static readonly string[] Paths = ["/useragreement.html", "/privacy.html", "/about.html"];
 
-    private readonly Dictionary<string, byte[]> mPages = new(StringComparer.Ordinal);
+    private readonly FixedPages mPages = new();
 
     public SiteHost(string? contentRoot)
     {
         if (string.IsNullOrEmpty(contentRoot)) return;
-        foreach (var path in Paths)
-        {
-            var file = Path.Combine(contentRoot, Folder, path.TrimStart('/'));
-            if (File.Exists(file)) mPages[path] = File.ReadAllBytes(file);
-        }
+        foreach (var path in Paths) mPages.AddIfPresent(path, Path.Combine(contentRoot, Folder, path.TrimStart('/')));
     }
 
     /// <summary>The document paths this host answers.</summary>
-    public IReadOnlyCollection<string> Known => mPages.Keys;
+    public IReadOnlyCollection<string> Known => mPages.Known;
 
-    public async Task HandleAsync(HttpContext ctx)
-    {
-        var get = HttpMethods.IsGet(ctx.Request.Method);
-        if (!get && !HttpMethods.IsHead(ctx.Request.Method))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-            return;
-        }
-        if (!mPages.TryGetValue(ctx.Request.Path.Value ?? "", out var bytes))
-        {
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-        ctx.Response.ContentType = "text/html; charset=utf-8";
-        ctx.Response.ContentLength = bytes.Length;
-        if (get) await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted).ConfigureAwait(false);
-    }
+    public Task HandleAsync(HttpContext ctx) => mPages.HandleAsync(ctx);
 }
