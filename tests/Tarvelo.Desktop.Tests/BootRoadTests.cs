@@ -164,17 +164,7 @@ public sealed class BootRoadTests : IDisposable
         Assert.True(light == 0, $"{light} light pixels in the top-left corner");
     }
 
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), $"xdotool {string.Join(' ', args)} did not finish");
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result.Trim();
-    }
+    private static string XDoTool(params string[] args) => XDo.Run(args);
 
     [Fact]
     public void A_corrupted_MainArt_release_on_the_server_shows_the_update_error_and_leaves_the_installed_copy_whole()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarvelo.Client.App;
 using Tarvelo.Client.Ar;
@@ -71,15 +70,5 @@ public sealed class TapWindowTests
         for (var i = 0; i < maxFrames && !done(); i++) host.Run(1);
     }
 
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
-    }
+    private static string XDoTool(params string[] args) => XDo.Run(args);
 }

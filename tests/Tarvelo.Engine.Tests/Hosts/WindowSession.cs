@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tarvelo.Engine.Tests.Hosts;
 
 /// <summary>What window tests need from the X display they run on: xdotool to act as the user.</summary>
@@ -49,20 +47,5 @@ internal static class WindowSession
     }
 
     /// <summary>Runs xdotool with <paramref name="args"/> and returns what it printed.</summary>
-    public static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start xdotool");
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) p.Kill();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-        return output.Trim();
-    }
+    public static string XDoTool(params string[] args) => XDo.Run(args);
 }
