@@ -22,6 +22,19 @@ internal static class XDo
         }
     }
 
+    /// <summary>
+    /// Finds the window titled <paramref name="title"/>, puts it in the top-left corner above every other window
+    /// (other test processes may have windows open in the middle of the same display) and gives it the keyboard.
+    /// </summary>
+    public static string TakeWindow(string title)
+    {
+        var window = Run("search", "--sync", "--name", title).Split('\n')[0];
+        Run("windowmove", "--sync", window, "0", "0");
+        Run("windowraise", window);
+        Run("windowfocus", "--sync", window);
+        return window;
+    }
+
     private static (int Code, string Output, string Error) Once(string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -44,10 +44,7 @@ public sealed class TapWindowTests
         new GameObject("Input").AddComponent<InputManager>().isRun = true;
         host.Run(2);
 
-        var window = XDoTool("search", "--sync", "--name", title).Split('\n')[0];
-        XDoTool("windowmove", "--sync", window, "0", "0");
-        XDoTool("windowraise", window);
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDo.TakeWindow(title);
         XDoTool("mousemove", "--window", window, (Width / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (Height / 2).ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (touchMode) XDoTool("keydown", "Control_L");
         try

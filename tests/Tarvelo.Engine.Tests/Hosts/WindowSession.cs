@@ -3,18 +3,8 @@ namespace Tarvelo.Engine.Tests.Hosts;
 /// <summary>What window tests need from the X display they run on: xdotool to act as the user.</summary>
 internal static class WindowSession
 {
-    /// <summary>
-    /// Finds the window titled <paramref name="title"/>, puts it in the top-left corner above every other window
-    /// (other test processes may have windows open in the middle of the same display) and gives it the keyboard.
-    /// </summary>
-    public static string TakeWindow(string title)
-    {
-        var window = XDoTool("search", "--sync", "--name", title).Split('\n')[0];
-        XDoTool("windowmove", "--sync", window, "0", "0");
-        XDoTool("windowraise", window);
-        XDoTool("windowfocus", "--sync", window);
-        return window;
-    }
+    /// <inheritdoc cref="XDo.TakeWindow"/>
+    public static string TakeWindow(string title) => XDo.TakeWindow(title);
 
     /// <summary>
     /// Runs frames until <paramref name="done"/> holds, at most <paramref name="maxFrames"/>: events xdotool sends
