@@ -12,7 +12,7 @@ namespace Tarvelo.Desktop;
 /// Plays a scenario against the running app, one step after the other in the frame loop, printing "ok …" or
 /// "FAIL …" per step. The first failure quits the run; so does the end of the script.
 /// </summary>
-internal sealed class ScenarioRunner : Behaviour
+internal sealed partial class ScenarioRunner : Behaviour
 {
     public const double DefaultWaitSeconds = 10;
 
@@ -163,6 +163,12 @@ internal sealed class ScenarioRunner : Behaviour
                     mVariables["SMS"] = code;
                     return null;
                 });
+            case "pose":
+                return Pose(step);
+            case "walk":
+                return Walk(step);
+            case "tap-object":
+                return TapObject(step);
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

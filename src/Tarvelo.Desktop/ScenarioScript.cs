@@ -30,6 +30,9 @@ internal static class ScenarioScript
         ["screenshot"] = (1, 1),
         ["expect-log"] = (1, 1),
         ["sms-code"] = (1, 1),
+        ["pose"] = (4, 5),
+        ["walk"] = (3, 3),
+        ["tap-object"] = (1, 1),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -49,7 +52,7 @@ internal static class ScenarioScript
             if (args.Length < arity.min || args.Length > arity.max)
                 throw new InvalidDataException($"line {i + 1}: {verb} takes {Expected(arity)}");
             foreach (var n in NumericArgs(verb, args.Length))
-                if (!double.TryParse(args[n], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                if (!double.TryParse(args[n], NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number))
                     throw new InvalidDataException($"line {i + 1}: '{args[n]}' is not a number");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
         }
@@ -67,6 +70,8 @@ internal static class ScenarioScript
         "drag" => [1, 2],
         "wheel" => [1],
         "frames" => [0],
+        "pose" => Enumerable.Range(0, count),
+        "walk" => [0, 1, 2],
         _ => [],
     };
 

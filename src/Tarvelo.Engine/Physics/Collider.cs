@@ -1,3 +1,5 @@
+using System.Numerics;
+using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
 
 namespace Tarvelo.Engine.Physics;
@@ -35,6 +37,21 @@ public abstract class Collider : Behaviour
 
     /// <summary>The shape at the object's current pose; null when it has nothing to hit (a mesh collider without triangles).</summary>
     internal abstract WorldShape? BuildShape();
+
+    /// <summary>
+    /// The world-space box around the shape at the object's current pose; a collider with nothing to hit gives an
+    /// empty box at its object's position.
+    /// </summary>
+    public Bounds bounds
+    {
+        get
+        {
+            if (BuildShape() is not { } shape) return new Bounds(transform.position, Vector3.Zero);
+            var b = new Bounds();
+            b.SetMinMax(shape.min, shape.max);
+            return b;
+        }
+    }
 
     /// <summary>Casts against this collider alone, whatever its layer or trigger flag; false while it is not in the world.</summary>
     public bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance)

@@ -12,7 +12,7 @@ namespace Tarvelo.Platform.Ar;
 /// else the user: the arrow keys walk and sidestep, a right-button drag looks around (pitch within
 /// ±<see cref="MaxPitch"/>°), PageUp/PageDown change the eye height (<see cref="MinEyeHeight"/>–<see cref="MaxEyeHeight"/> m);
 /// nothing moves while a text field has focus. F5 cycles the tracking status; <see cref="MotionTrackingStatus.NotTracking"/>
-/// freezes the pose. Tests set the pose with <see cref="SetPose"/>.
+/// freezes the pose. Tests set the pose with <see cref="SetPose"/> and walk it with <see cref="WalkTo"/>.
 /// </summary>
 public sealed class MotionTracker : Behaviour
 {
@@ -26,6 +26,16 @@ public sealed class MotionTracker : Behaviour
     private CameraPose mPose = new(new Vector3(0, 1.6f, 0), 0, 0);
     private Vector2? mDragFrom;
     private double mPathTime;
+    private Walk? mWalk;
+
+    // A scripted walk in a straight line at eye height, heading kept: from, to, its length and the time walked.
+    private sealed class Walk(Vector3 from, Vector3 to, float seconds)
+    {
+        public readonly Vector3 from = from;
+        public readonly Vector3 to = to;
+        public readonly float seconds = seconds;
+        public float walked;
+    }
 
     /// <summary>The camera moved; null takes the main camera.</summary>
     public Camera? targetCamera
@@ -42,11 +52,31 @@ public sealed class MotionTracker : Behaviour
     /// <summary>Seconds along the camera path so far (it advances only while tracked and running).</summary>
     public double pathTime => mPathTime;
 
-    /// <summary>Puts the camera at a pose now (a scene's start point, a test); pitch is clamped to ±<see cref="MaxPitch"/>.</summary>
+    /// <summary>
+    /// Puts the camera at a pose now (a scene's start point, a test); pitch is clamped to ±<see cref="MaxPitch"/>.
+    /// A walk under way ends where it is.
+    /// </summary>
     public void SetPose(CameraPose pose)
     {
+        mWalk = null;
         mPose = pose with { pitch = Math.Clamp(pose.pitch, -MaxPitch, MaxPitch) };
         Apply();
+    }
+
+    /// <summary>True while a walk started by <see cref="WalkTo"/> has not arrived.</summary>
+    public bool walking => mWalk is not null;
+
+    /// <summary>
+    /// Walks the camera in a straight line to (<paramref name="x"/>, <paramref name="z"/>) at its eye height over
+    /// <paramref name="seconds"/>, one frame's share at a time, so the body meets what lies on the way. The heading
+    /// stays as it is. Like any other movement the walk advances only while the session runs and tracking is not
+    /// lost; it overrides the keys and the camera path until it arrives. Zero seconds arrives in the next frame.
+    /// </summary>
+    public void WalkTo(float x, float z, float seconds)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(z)) throw new ArgumentOutOfRangeException(nameof(x), "the walk's end is not a finite point");
+        if (!(seconds >= 0) || !float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), "a walk takes zero or more seconds");
+        mWalk = new Walk(mPose.position, new Vector3(x, mPose.position.Y, z), seconds);
     }
 
     protected override void Awake() => status = Enum.Parse<MotionTrackingStatus>(ArDevice.Current.settings.tracking);
@@ -68,7 +98,16 @@ public sealed class MotionTracker : Behaviour
             return;
         }
         var device = ArDevice.Current;
-        if (device.cameraPath is { } path)
+        if (mWalk is { } walk)
+        {
+            mDragFrom = null;
+            walk.walked += Time.unscaledDeltaTime;
+            // Frame times add up in floats: a tenth of a millisecond short of the end counts as there.
+            var t = walk.seconds - walk.walked <= 1e-4f ? 1f : Math.Clamp(walk.walked / walk.seconds, 0f, 1f);
+            mPose = mPose with { position = Vector3.Lerp(walk.from, walk.to, t) };
+            if (t >= 1f) mWalk = null;
+        }
+        else if (device.cameraPath is { } path)
         {
             mPathTime += Time.unscaledDeltaTime;
             mPose = path.At(mPathTime);

@@ -161,4 +161,63 @@ public sealed class MotionTrackerTests : IDisposable
         Assert.Throws<InvalidDataException>(() => ArDevice.Current.Configure(new ArSettings { moveSpeed = float.NaN }));
         Assert.Throws<InvalidDataException>(() => ArDevice.Current.Configure(new ArSettings { cameraPath = Path.Combine(mFolder, "none.csv") }));
     }
+
+    [Fact]
+    public void A_walk_moves_a_frame_share_at_a_time_keeps_heading_and_height_and_pauses_with_tracking()
+    {
+        var tracker = Running();
+        tracker.SetPose(new CameraPose(new Vector3(0, 1.5f, 0), 30, 5));
+        tracker.WalkTo(3, -6, 2);
+        mHost.Step(30);
+        // Half way after one of the two seconds, with the pose as it was otherwise.
+        Assert.True(tracker.walking);
+        Assert.Equal(new Vector3(1.5f, 1.5f, -3f), mCamera.transform.position, new Vector3Near(1e-3f));
+        Assert.Equal(30, tracker.pose.yaw, 3);
+        Assert.Equal(5, tracker.pose.pitch, 3);
+
+        tracker.status = MotionTrackingStatus.NotTracking;
+        mHost.Step(60);
+        Assert.True(tracker.walking);
+        Assert.Equal(new Vector3(1.5f, 1.5f, -3f), mCamera.transform.position, new Vector3Near(1e-3f));
+
+        tracker.status = MotionTrackingStatus.Tracking;
+        mHost.Step(30);
+        Assert.False(tracker.walking);
+        Assert.Equal(new Vector3(3, 1.5f, -6), mCamera.transform.position, new Vector3Near(1e-3f));
+        // Arrived, the keys drive again.
+        Hold(KeyCode.UpArrow, 30);
+        Assert.NotEqual(-6f, mCamera.transform.position.Z, 2);
+    }
+
+    [Fact]
+    public void A_walk_overrides_the_camera_path_and_a_new_pose_ends_it_where_it_is()
+    {
+        var path = Path.Combine(mFolder, "path.csv");
+        File.WriteAllText(path, "0,0,1.6,0,0,0\n1,0,1.6,5,0,0\n");
+        var tracker = Running(new ArSettings { cameraPath = path });
+        tracker.WalkTo(-4, 0, 1);
+        mHost.Step(15);
+        Assert.Equal(-2f, mCamera.transform.position.X, 3);
+        tracker.SetPose(new CameraPose(new Vector3(7, 1.6f, 7), 0, 0));
+        Assert.False(tracker.walking);
+        Assert.Equal(7f, mCamera.transform.position.X, 3);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0, 1)]
+    [InlineData(0, float.PositiveInfinity, 1)]
+    [InlineData(0, 0, -1)]
+    [InlineData(0, 0, float.NaN)]
+    public void A_walk_to_no_point_or_in_negative_time_is_refused(float x, float z, float seconds)
+    {
+        var tracker = Running();
+        Assert.Throws<ArgumentOutOfRangeException>(() => tracker.WalkTo(x, z, seconds));
+        Assert.False(tracker.walking);
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
