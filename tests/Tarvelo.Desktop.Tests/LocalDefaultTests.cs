@@ -251,4 +251,64 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.All(app.GetProperty("appModelDOList").EnumerateArray(),
             m => Assert.Equal(LocalDefault.ContentVersion, m.GetProperty("assetVersion").GetString()));
     }
+
+    [Fact]
+    public async Task The_experience_projects_are_published_at_their_catalogue_versions_at_the_catalogue_address_and_not_built_in()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        LocalDefault.BuildContent(content, folder, TextWriter.Null);
+        var platform = PackCommand.DefaultPlatform();
+        await using var local = await LocalDefault.StartAsync(folder, content, new ClientSettings());
+        using var http = new HttpClient();
+
+        using var seed = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "seed.json")));
+        var records = seed.RootElement.GetProperty("projects").EnumerateArray()
+            .SelectMany(p => p.GetProperty("ossList").EnumerateArray())
+            .Where(o => Directory.Exists(Path.Combine(content, "experiences", o.GetProperty("projectAssetName").GetString()!)))
+            .ToList();
+        Assert.Contains(records, o => o.GetProperty("projectAssetName").GetString() == "Demo01");
+        Assert.Contains(records, o => o.GetProperty("projectAssetName").GetString() == "Demo01_MR");
+        foreach (var oss in records)
+        {
+            var (name, version, url) = (oss.GetProperty("projectAssetName").GetString()!, oss.GetProperty("projectAssetVersion").GetString()!,
+                oss.GetProperty("url").GetString()!);
+            using var md5 = await http.GetAsync($"{local.BaseUrl}{url}/{version}/{platform}/{name}_md5.txt");
+            Assert.True(md5.StatusCode == HttpStatusCode.OK, $"{name} {version} at {url}: {md5.StatusCode}");
+            Assert.Equal(version, await http.GetStringAsync($"{local.PackagesUrl}/versions/{name}/version.txt"));
+            Assert.False(Directory.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), name)), name + " is shipped inside the app");
+        }
+    }
+
+    [Fact]
+    public void Only_projects_of_the_experiences_folder_that_the_catalogue_names_are_published_once_per_named_version()
+    {
+        var content = Path.Combine(mRoot, "content");
+        foreach (var project in new[] { "Named", "Unnamed" })
+        {
+            Directory.CreateDirectory(Path.Combine(content, "experiences", project));
+            File.WriteAllText(Path.Combine(content, "experiences", project, "bundles.json"), "{}");
+        }
+        Directory.CreateDirectory(Path.Combine(content, "experiences", "NoProject"));
+        Directory.CreateDirectory(Path.Combine(content, "catalogue"));
+        var seed = Path.Combine(content, "catalogue", "seed.json");
+        File.WriteAllText(seed, """
+            { "projects": [
+              { "id": 1, "ossList": [ { "projectAssetName": "Named", "projectAssetVersion": "1.0.1" }, { "projectAssetName": "NoProject", "projectAssetVersion": "1.0.0" } ] },
+              { "id": 2, "ossList": [ { "projectAssetName": "Named", "projectAssetVersion": "1.0.0" }, { "projectAssetName": "Named", "projectAssetVersion": "1.0.1" } ] }
+            ] }
+            """);
+        var log = new StringWriter();
+
+        var published = LocalDefault.PublishedExperiences(content, log);
+
+        var named = Path.Combine(content, "experiences", "Named");
+        Assert.Equal([(named, "1.0.0"), (named, "1.0.1")], published);
+        Assert.Equal("content project Unnamed is not in the catalogue; not published\n", log.ToString().ReplaceLineEndings("\n"));
+
+        // A version is a folder of the server tree: anything but a version number stops the pack.
+        File.WriteAllText(seed, """{ "projects": [ { "ossList": [ { "projectAssetName": "Named", "projectAssetVersion": "../1.0.0" } ] } ] }""");
+        var e = Assert.Throws<InvalidOperationException>(() => LocalDefault.PublishedExperiences(content, TextWriter.Null));
+        Assert.Contains("\"../1.0.0\", which is not a version number", e.Message);
+    }
 }
