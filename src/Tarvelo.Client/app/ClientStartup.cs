@@ -106,6 +106,8 @@ public static class ClientStartup
         root.mServer = settings.server;
         root.mAllowNonEifRemote = settings.allowNonEifRemote;
         FillMainPages();
+        // The AR and MR states start their scene's session controller.
+        Scenes.ExperienceControllers.Instance.StartSpatialMapController = () => Ar.GameController.Instance.StartGame();
         // Content timelines may use the hiding track kind from the first scene on.
         Ar.NoActivationTrack.RegisterMixers();
         // Configured from its built-in layout before any photo asks for the instance.

@@ -55,12 +55,13 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         Fsm.ChangeScene(SceneFSM.SceneName.ARScene, 1f);
         StepUntilState(SceneFSM.SceneName.ARScene);
 
-        // Nothing is built behind the page and controller places yet; the entry still ends.
-        Assert.Equal("1 2 3 6 10", Stages());
+        // The session controller assembles: the body from the app's content; the project has no spatial maps.
+        Assert.Equal("1 2 3 6 7 9 10", Stages());
         var log = Lines(LogType.Log).ToList();
         Assert.Contains("checkResUpdate:ExtractLocal", log);
         Assert.Contains("释放完成", log);
-        Assert.Contains("GameController: not built yet", log);
+        Assert.Contains("加载 PlayerController End", log);
+        Assert.Equal(GameController.GameState.Init, GameController.Instance.mGameState);
         Assert.Equal(new[] { "进入AR场景", "UIARView: not built yet" }, log.SkipWhile(l => l != "进入AR场景").Take(2));
         Assert.True(File.Exists(Path.Combine(OrvexTools.DataPath(Project), OrvexConst.project_build_info)), "the project was extracted to the device");
         var state = (ARSceneFSM)Fsm.GetFSMValue((int)SceneFSM.SceneName.ARScene)!;
