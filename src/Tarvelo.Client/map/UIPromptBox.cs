@@ -15,6 +15,8 @@ public sealed class UIPromptBox : ItemComponent
 {
     public const string PointsSuffix = "个体验点";
     public const float DetailsDelay = 0.5f;
+    public const string PictureBundle = "textrues";
+    public const string RegionPicture = "1";
     public static readonly Vector3 Hidden = new(10000, 10000, 0);
 
     public Text? mRegionText;
@@ -52,7 +54,8 @@ public sealed class UIPromptBox : ItemComponent
             mRectTrans.localPosition = new Vector3(mRectTrans.localPosition.X, mRectTrans.localPosition.Y, 0);
         }
         var here = UserData.Instance.mLocationInfo;
-        if (mUITexture is not null) mUITexture.texture = null;
+        // The region picture stands in until a project's cover arrives, so a box never shows another project's cover.
+        ShowRegionPicture();
         if (marker.mProjectId == 0)
         {
             mProjectInfo = null;
@@ -82,6 +85,14 @@ public sealed class UIPromptBox : ItemComponent
         if (error || texture is null || texture.width <= 10 || mProjectInfo is null) return;
         if (param.Length == 0 || param[0] is not long id || id != mProjectInfo.id) return;
         if (mUITexture is not null) UIDiscoveryCell.ShowPicture(mUITexture, texture);
+    }
+
+    private void ShowRegionPicture()
+    {
+        if (mUITexture is null) return;
+        var picture = ResourcesManager.Instance.LoadAssetBundleAsset<Texture2D>(UIMap.ProjectName, PictureBundle, RegionPicture);
+        if (picture is not null) UIDiscoveryCell.ShowPicture(mUITexture, picture);
+        else mUITexture.texture = null;
     }
 
     public void Hide()

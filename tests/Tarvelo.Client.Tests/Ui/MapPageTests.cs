@@ -102,6 +102,52 @@ public sealed class MapPageTests : ContentTest
         Assert.Equal(UIPromptBox.Hidden, box.transform!.localPosition);
     }
 
+    private static bool ShowsRegionPicture(UIPromptBox box) =>
+        box.mUITexture!.texture is { name: UIPromptBox.RegionPicture, width: 256, height: 256 };
+
+    [Fact]
+    public void A_region_marker_box_shows_the_region_picture_of_the_content()
+    {
+        var page = Open();
+        Map.SetZoomLevel(9);
+        Map.DoRender();
+        page.ShowPromptBox(page.mMapMarkerItemList.Single());
+        Assert.True(ShowsRegionPicture(page.mUIPromptBox!));
+    }
+
+    [Fact]
+    public void A_project_box_shows_the_region_picture_until_its_own_cover_and_drops_a_late_or_narrow_one()
+    {
+        using var server = new PictureServer();
+        var projects = UserData.Instance.mProjectInfoList!;
+        projects[0].mSmallCoverRes = new UserData.ProjectResource { ossAddress = server.Add("/late.jpg", 40) };
+        projects[1].mSmallCoverRes = new UserData.ProjectResource { ossAddress = server.Add("/own.jpg", 60) };
+        projects[2].mSmallCoverRes = new UserData.ProjectResource { ossAddress = server.Add("/narrow.jpg", 10) };
+        server.Hold("/late.jpg");
+        var page = Open();
+        UIMapMarkerItem Marker(int id) => page.mMapMarkerItemList.First(m => m.mProjectId == id);
+
+        page.ShowPromptBox(Marker(201));
+        var box = page.mUIPromptBox!;
+        Assert.True(ShowsRegionPicture(box));
+
+        // Another project's box opens while the first cover is still on its way.
+        page.ShowPromptBox(Marker(202));
+        Assert.True(ShowsRegionPicture(box));
+        Host.StepUntilRealtime(() => box.mUITexture!.texture?.width == 60, TimeSpan.FromSeconds(30), "the shown project's cover");
+        server.Release("/late.jpg");
+        Host.StepUntilRealtime(() => server.Answered.Contains("/late.jpg") && ImageDownloadCache.Instance.mRequest.Count == 0, TimeSpan.FromSeconds(30), "the late cover");
+        Host.Step(3);
+        Assert.Equal(60, box.mUITexture!.texture!.width);
+
+        // A cover of ten pixels or less leaves the region picture, not the previous project's cover.
+        page.ShowPromptBox(Marker(203));
+        Host.StepUntilRealtime(() => server.Answered.Contains("/narrow.jpg") && ImageDownloadCache.Instance.mRequest.Count == 0, TimeSpan.FromSeconds(30), "the narrow cover");
+        Host.Step(3);
+        Assert.True(ShowsRegionPicture(box));
+        Assert.Equal("丙", box.mRegionText!.text);
+    }
+
     [Fact]
     public void A_pinch_zooms_by_the_ratio_and_recentres_once()
     {
