@@ -108,21 +108,37 @@ public sealed class DiscoveryFeedTests : ContentTest
         Catalogue(1);
         OpenFeed();
         var tabs = Get<UIMian>()!;
-        // The map's place stays empty whatever this build fills it with.
-        MainPages.Instance.OpenMap = null;
-        tabs.Find<Button>(tabs.Find("BottomPanel"), "ButMap")!.Press();
+        // The account page's place stays empty whatever this build fills it with.
+        MainPages.Instance.OpenMine = null;
+        tabs.Find<Button>(tabs.Find("BottomPanel"), "ButMine")!.Press();
         Host.Step();
         Assert.Equal("敬请期待", UITextTips.Instance.mContent!.text);
         Assert.Equal(UIMian.ClickType.Discovery, tabs.mClickType);
-        Assert.Equal("mapbut_default", TabIcon(tabs, "ButMap").sprite!.name);
+        Assert.Equal("userbut_default", TabIcon(tabs, "ButMine").sprite!.name);
+        Assert.Equal("explorebut_click", TabIcon(tabs, "ButDiscovery").sprite!.name);
+    }
 
-        var opened = 0;
-        MainPages.Instance.OpenMine = () => opened++;
-        tabs.Find<Button>(tabs.Find("BottomPanel"), "ButMine")!.Press();
-        Assert.Equal(1, opened);
-        Assert.Equal(UIMian.ClickType.Mine, tabs.mClickType);
-        Assert.Equal("userbut_click", TabIcon(tabs, "ButMine").sprite!.name);
+    [Fact]
+    public void The_map_tab_opens_the_map_over_the_feed_and_takes_the_selection()
+    {
+        Catalogue(1);
+        var feed = OpenFeed();
+        var tabs = Get<UIMian>()!;
+        tabs.Find<Button>(tabs.Find("BottomPanel"), "ButMap")!.Press();
+        Host.StepUntil(() => Get<Kelvane.LBSMap.UIMap>() is { mDone: true, mIsOpen: true }, 60, "the map page");
+        Host.Step();
+        Assert.Equal(UIMian.ClickType.Map, tabs.mClickType);
+        Assert.Equal("mapbut_click", TabIcon(tabs, "ButMap").sprite!.name);
         Assert.Equal("explorebut_default", TabIcon(tabs, "ButDiscovery").sprite!.name);
+        Assert.Equal(Tools.ParseColor("8C8AF1", 1f), TabName(tabs, "ButMap").color);
+        Assert.True(Kelvane.LBSMap.MapServices.Instance.MapCamera.enabled);
+        Assert.False(feed.mIsOpen);
+
+        tabs.Find<Button>(tabs.Find("BottomPanel"), "ButDiscovery")!.Press();
+        Host.StepUntil(() => feed is { mDone: true, mIsOpen: true }, 60, "the feed again");
+        Host.Step();
+        Assert.False(Kelvane.LBSMap.MapServices.Instance.MapCamera.enabled);
+        Assert.Equal("mapbut_default", TabIcon(tabs, "ButMap").sprite!.name);
     }
 
     private static Image TabIcon(UIMian tabs, string button) => tabs.Find<Image>(tabs.Find("BottomPanel", button), "Icon")!;
