@@ -137,6 +137,8 @@ internal sealed partial class ScenarioRunner : Behaviour
             }
             case "drag":
                 return Settled(step.Args[0], Drag(step.Args[0], Number(step.Args[1]), Number(step.Args[2])));
+            case "wheel" when step.Args.Count == 3:
+                return Settled(step.Args[0], WheelWithControl(step.Args[0], Number(step.Args[1])));
             case "wheel":
                 return Settled(step.Args[0], Sequence(() => input.SetMousePosition(Centre(step.Args[0])), 1, () => input.Scroll(new Vector2(0, Number(step.Args[1]))), 1));
             case "locate":
@@ -244,6 +246,26 @@ internal sealed partial class ScenarioRunner : Behaviour
         }
         input.MouseButtonUp(0);
         yield return null;
+        yield return null;
+    }
+
+    /// <summary>
+    /// Holds Left Control over the node and turns the wheel one notch a frame, as a hand rolling it does, then lets
+    /// Control go: a view that zooms once a frame by the wheel's sign zooms once per notch.
+    /// </summary>
+    private IEnumerator WheelWithControl(string path, float notches)
+    {
+        var input = EngineContext.Current.Input;
+        input.SetMousePosition(Centre(path));
+        input.KeyDown(KeyCode.LeftControl);
+        yield return null;
+        var count = (int)MathF.Round(MathF.Abs(notches));
+        for (var i = 0; i < count; i++)
+        {
+            input.Scroll(new Vector2(0, MathF.Sign(notches)));
+            yield return null;
+        }
+        input.KeyUp(KeyCode.LeftControl);
         yield return null;
     }
 

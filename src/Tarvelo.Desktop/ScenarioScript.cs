@@ -24,7 +24,7 @@ internal static class ScenarioScript
         ["type"] = (2, 2),
         ["key"] = (1, 1),
         ["drag"] = (3, 3),
-        ["wheel"] = (2, 2),
+        ["wheel"] = (2, 3),
         ["locate"] = (1, 1),
         ["frames"] = (1, 1),
         ["screenshot"] = (1, 1),
@@ -54,6 +54,8 @@ internal static class ScenarioScript
             foreach (var n in NumericArgs(verb, args.Length))
                 if (!double.TryParse(args[n], NumberStyles.Float, CultureInfo.InvariantCulture, out var number) || !double.IsFinite(number))
                     throw new InvalidDataException($"line {i + 1}: '{args[n]}' is not a number");
+            if (verb == "wheel" && args.Length == 3 && args[2] != "ctrl")
+                throw new InvalidDataException($"line {i + 1}: wheel takes 'ctrl' or nothing after the notches, not '{args[2]}'");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
         }
         return steps;
