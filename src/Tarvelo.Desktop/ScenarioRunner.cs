@@ -171,6 +171,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return Walk(step);
             case "tap-object":
                 return TapObject(step);
+            case "photo":
+                return Photo(step.Args.Count > 0 ? step.Args[0] : null);
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

@@ -30,6 +30,7 @@ internal static class ScenarioScript
         ["screenshot"] = (1, 1),
         ["expect-log"] = (1, 1),
         ["sms-code"] = (1, 1),
+        ["photo"] = (0, 1),
         ["pose"] = (4, 5),
         ["walk"] = (3, 3),
         ["tap-object"] = (1, 1),
