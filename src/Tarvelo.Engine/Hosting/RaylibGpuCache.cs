@@ -207,6 +207,8 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
         if (t.fbo != 0 && t.width == rt.width && t.height == rt.height && t.depth == rt.depth) return t;
         Free(t);
         Rlgl.DrawRenderBatchActive();
+        // A target first sampled in the middle of another target's pass must not leave that pass unbound.
+        var previous = RaylibGpuGl.BoundFramebuffer();
         t.width = rt.width;
         t.height = rt.height;
         t.depth = rt.depth;
@@ -228,7 +230,9 @@ internal sealed unsafe class RaylibGpuCache : IDisposable
             t.stencilRb = RaylibGpuGl.AttachDepthStencil(rt.width, rt.height);
         }
         if (!Rlgl.FramebufferComplete(t.fbo)) Debug.LogWarning($"Render texture '{rt.name}' could not be made complete on the GPU");
-        Rlgl.DisableFramebuffer();
+        // GL leaves a new texture's pixels undefined; a mask painted into over many frames must start empty.
+        RaylibGpuGl.ClearTarget(t.fbo);
+        RaylibGpuGl.BindFramebuffer(previous);
         if (!mAllTargets.Contains(t)) mAllTargets.Add(t);
         return t;
     }

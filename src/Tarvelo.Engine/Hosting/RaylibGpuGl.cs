@@ -57,6 +57,9 @@ internal static unsafe class RaylibGpuGl
     private static readonly delegate* unmanaged<uint, uint, int, int, void> sRenderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Proc("glRenderbufferStorage");
     private static readonly delegate* unmanaged<uint, uint, uint, uint, void> sFramebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Proc("glFramebufferRenderbuffer");
 
+    private static readonly delegate* unmanaged<uint, int*, void> sGetIntegerv = (delegate* unmanaged<uint, int*, void>)Proc("glGetIntegerv");
+    private static readonly delegate* unmanaged<uint, byte*, void> sGetBooleanv = (delegate* unmanaged<uint, byte*, void>)Proc("glGetBooleanv");
+    private static readonly delegate* unmanaged<uint, byte> sIsEnabled = (delegate* unmanaged<uint, byte>)Proc("glIsEnabled");
     private static readonly delegate* unmanaged<uint, uint, int*, void> sGetProgramiv = (delegate* unmanaged<uint, uint, int*, void>)Proc("glGetProgramiv");
     private static readonly delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void> sGetActiveUniform = (delegate* unmanaged<uint, uint, int, int*, int*, uint*, byte*, void>)Proc("glGetActiveUniform");
 
@@ -108,6 +111,48 @@ internal static unsafe class RaylibGpuGl
         sPixelStore(PackAlignment, 1);
         fixed (byte* p = bytes) sReadPixels(x, y, w, h, Rgba, UnsignedByte, p);
         return bytes;
+    }
+
+    private const uint FramebufferBinding = 0x8CA6, ColorWritemask = 0x0C23, DepthWritemask = 0x0B72, StencilWritemask = 0x0B98;
+
+    /// <summary>The framebuffer bound now (0: the window).</summary>
+    public static uint BoundFramebuffer()
+    {
+        int v;
+        sGetIntegerv(FramebufferBinding, &v);
+        return (uint)v;
+    }
+
+    /// <summary>
+    /// Clears every buffer of <paramref name="fbo"/> to zero (depth to the far plane) and puts back the binding and
+    /// the write masks that were in force, so a target made in the middle of a draw leaves that draw as it was.
+    /// </summary>
+    public static void ClearTarget(uint fbo)
+    {
+        var previous = BoundFramebuffer();
+        var color = stackalloc byte[4];
+        sGetBooleanv(ColorWritemask, color);
+        byte depth;
+        sGetBooleanv(DepthWritemask, &depth);
+        int stencil;
+        sGetIntegerv(StencilWritemask, &stencil);
+        var scissor = sIsEnabled(ScissorTest) != 0;
+
+        BindFramebuffer(fbo);
+        Disable(ScissorTest);
+        ColorMask(true, true, true, true);
+        DepthMask(true);
+        StencilMask(0xFF);
+        ClearColor(0f, 0f, 0f, 0f);
+        ClearDepth(1.0);
+        ClearStencil(0);
+        Clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+
+        sColorMask(color[0], color[1], color[2], color[3]);
+        sDepthMask(depth);
+        sStencilMask((uint)stencil);
+        Set(ScissorTest, scissor);
+        BindFramebuffer(previous);
     }
 
     /// <summary>A depth-24/stencil-8 renderbuffer attached to the bound framebuffer.</summary>
