@@ -92,6 +92,9 @@ public sealed class PortalTrigger : Behaviour
         if (!mInOtherWorld) return;
         mInOtherWorld = false;
         SetMaterials(false);
+        // Leaving the inner world's volume and crossing the door plane can fall in one frame (the volume reaches
+        // up to the door): the reset already stands for that crossing, so the door reads from here on.
+        if (mHasCollided) mFrontKnown = TryReadFront(out mWasInFront);
     }
 
     protected override void OnTriggerEnter(Collider other)
