@@ -37,6 +37,10 @@ public sealed class KitNameTests
         { "PlaySoundRaycastClick", "Tarvelo.Client.Ar.PlaySoundRaycastClick" },
         { "PlayTimelineAnimationRaycastClick", "Tarvelo.Client.Ar.PlayTimelineAnimationRaycastClick" },
         { "PlayTimelineRaycastClick", "Tarvelo.Client.Ar.PlayTimelineRaycastClick" },
+        { "PortalTrigger", "Tarvelo.Client.Ar.PortalTrigger" },
+        { "PortalInnerWorldTrigget", "Tarvelo.Client.Ar.PortalInnerWorldTrigget" },
+        { "DoodlePortal", "Tarvelo.Client.Ar.DoodlePortal" },
+        { "ARDrawLineController", "Tarvelo.Client.Ar.ARDrawLineController" },
     };
 
     [Theory]

@@ -48,6 +48,33 @@ public class RenderTextureTests : EngineTest
     }
 
     [WindowFact]
+    public void A_new_target_starts_cleared_and_one_first_sampled_inside_a_pass_leaves_the_pass_on_its_target()
+    {
+        using var host = Open(80, 60);
+        host.Run(1);
+        var fresh = new RenderTexture(32, 32, 24);
+        var empty = ReadBack(fresh);
+        Assert.Equal(new Color32(0, 0, 0, 0), empty.GetPixel32(0, 0));
+        Assert.Equal(new Color32(0, 0, 0, 0), empty.GetPixel32(31, 31));
+
+        // A camera drawing into a target, with an object that samples a texture no one has drawn into yet:
+        // making that texture's GPU copy mid-pass must not send the rest of the pass to the window.
+        var cam = Camera(new Vector3(0, 0, -4), new Color(0f, 1f, 0f));
+        var target = new RenderTexture(64, 48, 24);
+        cam.targetTexture = target;
+        var sampler = Shape(PrimitiveType.Quad, new Vector3(-1.5f, 0, 0), BuiltinShaders.UnlitTexture, Color.white);
+        sampler.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = new RenderTexture(8, 8, 0);
+        var after = Shape(PrimitiveType.Cube, new Vector3(1.5f, 0, 0), BuiltinShaders.UnlitColor, new Color(0f, 0f, 1f));
+        host.clearColor = Color.black;
+        var window = Capture(host);
+        var rgba = ReadBack(target);
+        var cube = cam.WorldToScreenPoint(after.transform.position);
+        AssertColor(C(0, 0, 255), rgba.GetPixel32((int)cube.X, (int)cube.Y), 2, "object drawn after the new texture, in the target");
+        AssertColor(C(0, 255, 0), rgba.GetPixel32(1, 1), 2, "target background");
+        AssertColor(C(0, 0, 0), window.GetPixel32(70, 30), 2, "window untouched by the target's pass");
+    }
+
+    [WindowFact]
     public void Blit_draws_the_source_through_the_material_and_read_back_keeps_the_bottom_left_origin()
     {
         using var host = Open(80, 60);
