@@ -52,6 +52,8 @@ public sealed class ClientSettings
     public Tarvelo.Platform.Gallery.GallerySettings gallery { get; set; } = new();
     /// <summary>Where photos are uploaded and linked from.</summary>
     public UploadSettings upload { get; set; } = new();
+    /// <summary>The desktop glasses stand-in's video capture: its resolutions, the encoder, a step made to fail.</summary>
+    public Tarvelo.Platform.Glasses.GlassesSettings glasses { get; set; } = new();
 
     /// <summary>Defaults of the cloud positioning service for projects that carry none.</summary>
     public sealed class PositioningSettings
@@ -154,6 +156,10 @@ public sealed class ClientSettings
             s.gallery ??= new();
             s.gallery.folder ??= "";
             s.upload ??= new();
+            s.glasses ??= new();
+            s.glasses.videoResolutions ??= Tarvelo.Platform.Glasses.GlassesSettings.DefaultVideoResolutions.ToList();
+            s.glasses.fail ??= "none";
+            if (string.IsNullOrWhiteSpace(s.glasses.ffmpeg)) s.glasses.ffmpeg = "ffmpeg";
             s.device.installedPackages ??= new();
             s.glassesCompanionPackages ??= new();
             s.device.permissions ??= new();

@@ -28,6 +28,7 @@ public static class ClientStartup
         Tarvelo.Platform.Location.DeviceLocation.Current.Configure(settings.location);
         Tarvelo.Platform.Ar.ArDevice.Current.Configure(settings.ar);
         Tarvelo.Platform.Gallery.PhotoGallery.Current.Configure(settings.gallery);
+        Tarvelo.Platform.Glasses.GlassesVideo.Current.Configure(settings.glasses);
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
         Ui.UIProjectInfo.CompanionPackages = settings.glassesCompanionPackages;

@@ -101,12 +101,23 @@ public sealed class PhotoGallery
         ArgumentNullException.ThrowIfNull(onDone);
         var permission = CheckPermission(WritePermission);
         if (permission != GalleryPermission.Granted) return permission;
+        Insert(source, album, name, onDone);
+        return permission;
+    }
+
+    /// <summary>
+    /// Copies a file in the way the device's own services do (the glasses' gallery inserter): without asking
+    /// for a permission, off the main thread, never over an existing file; answered on a later frame.
+    /// </summary>
+    internal void Insert(string source, string album, string name, Action<bool, string> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
         var frame = Time.frameCount;
         EnsureDelivery();
         if ((GalleryNames.Problem(album) ?? GalleryNames.Problem(name)) is { } problem)
         {
             mResults.Enqueue(new Result(frame, onDone, false, problem));
-            return permission;
+            return;
         }
         var albumFolder = Path.Combine(folder, album);
         Task.Run(() =>
@@ -121,7 +132,6 @@ public sealed class PhotoGallery
                 mResults.Enqueue(new Result(frame, onDone, false, e.Message));
             }
         });
-        return permission;
     }
 
     /// <summary>The newest photo (or video) in the gallery, given on a later frame; null when there is none.</summary>

@@ -5,9 +5,28 @@ namespace Tarvelo.Platform.Glasses;
 /// <summary>The glasses SDK's application calls on the desktop.</summary>
 public static class GlassesSdk
 {
+    private static readonly RunLocal<Clock> sClock = new(() => new Clock(), "GlassesSdk.clock");
+
     /// <summary>
     /// Ends the application after the current frame. <paramref name="returnToHome"/> would show the glasses'
     /// home space on the device; the desktop has none, so the run simply ends.
     /// </summary>
     public static void Quit(bool returnToHome = false) => Application.Quit();
+
+    /// <summary>The SDK's time stamp: Unix milliseconds, each one later than the one before (names made from it never repeat).</summary>
+    public static ulong GetCurrentTimestamp()
+    {
+        var clock = sClock.Value;
+        lock (clock)
+        {
+            var now = (ulong)DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            clock.last = now > clock.last ? now : clock.last + 1;
+            return clock.last;
+        }
+    }
+
+    private sealed class Clock
+    {
+        public ulong last;
+    }
 }
