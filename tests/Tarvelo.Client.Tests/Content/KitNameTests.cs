@@ -41,6 +41,13 @@ public sealed class KitNameTests
         { "PortalInnerWorldTrigget", "Tarvelo.Client.Ar.PortalInnerWorldTrigget" },
         { "DoodlePortal", "Tarvelo.Client.Ar.DoodlePortal" },
         { "ARDrawLineController", "Tarvelo.Client.Ar.ARDrawLineController" },
+        { "PlayAnimationTrigger", "Tarvelo.Client.Ar.PlayAnimationTrigger" },
+        { "PlayTimelineTrigger", "Tarvelo.Client.Ar.PlayTimelineTrigger" },
+        { "PlayVideoTrigger", "Tarvelo.Client.Ar.PlayVideoTrigger" },
+        { "TriggerEventTrigger", "Tarvelo.Client.Ar.TriggerEventTrigger" },
+        { "LoadAssetTrigger", "Tarvelo.Client.Ar.LoadAssetTrigger" },
+        { "CloneAssetTrigger", "Tarvelo.Client.Ar.CloneAssetTrigger" },
+        { "ARDrawLineTrigger", "Tarvelo.Client.Ar.ARDrawLineTrigger" },
     };
 
     [Theory]
