@@ -128,16 +128,17 @@ public sealed class TriggerActionTests : TriggerTest
         Listen(EventEnum.CloseARDrawLineEvent);
         var session = AddSession();
         var drawing = new GameObject("Drawing").AddComponent<ARDrawLineController>();
+        drawing.mGradients = [new Gradient()];
         session.mARDrawLineController = drawing;
         AddVolume<ARDrawLineTrigger>();
 
         Walk(Inside);
         Assert.Equal(new[] { EventEnum.OpenARDrawLineEvent }, mSent.Select(s => s.id));
-        Assert.True(drawing.isOpen);
+        Assert.Equal(ARDrawLineController.State.Open, drawing.state);
         Walk(Beyond);
         Assert.Equal(new[] { EventEnum.OpenARDrawLineEvent, EventEnum.CloseARDrawLineEvent }, mSent.Select(s => s.id));
         Assert.All(mSent, s => Assert.Empty(s.args));
-        Assert.False(drawing.isOpen);
+        Assert.Equal(ARDrawLineController.State.Close, drawing.state);
     }
 
     [Fact]
