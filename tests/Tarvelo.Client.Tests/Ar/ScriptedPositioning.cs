@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Tarvelo.Client.Tests.Ar;
+
+/// <summary>
+/// A loopback positioning service that answers every "/cls/localize" request with the answer the test set
+/// last, so a test decides each status and block list. It binds port 0 and reads back the port it got.
+/// </summary>
+public sealed class ScriptedPositioning : IDisposable
+{
+    private readonly WebApplication mApp;
+    private volatile string mAnswer = Answer("NotFound");
+    private volatile string mLastBody = "";
+    private int mRequests;
+
+    public ScriptedPositioning()
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        mApp = builder.Build();
+        mApp.Run(AnswerAsync);
+        mApp.StartAsync().GetAwaiter().GetResult();
+        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        ClsAddress = "http://127.0.0.1:" + new Uri(address).Port.ToString(CultureInfo.InvariantCulture) + "/cls";
+    }
+
+    public string ClsAddress { get; }
+
+    /// <summary>Requests answered so far.</summary>
+    public int Requests => Volatile.Read(ref mRequests);
+
+    /// <summary>The body of the last request.</summary>
+    public string LastBody => mLastBody;
+
+    /// <summary>What every following request is answered.</summary>
+    public void Set(string answer) => mAnswer = answer;
+
+    /// <summary>An answer body: a status, and blocks of (id, name) standing 5 m ahead of the camera.</summary>
+    public static string Answer(string status, params (string id, string name)[] blocks)
+    {
+        var list = string.Join(",", blocks.Select(b =>
+            "{\"id\":\"" + b.id + "\",\"name\":\"" + b.name + "\",\"position\":[0,0,5],\"rotation\":[0,0,0,1]}"));
+        return "{\"status\":\"" + status + "\",\"blocks\":[" + list + "],\"calculationSeconds\":0.012,\"error\":\"\"}";
+    }
+
+    private async Task AnswerAsync(HttpContext ctx)
+    {
+        using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+        mLastBody = await reader.ReadToEndAsync();
+        Interlocked.Increment(ref mRequests);
+        ctx.Response.ContentType = "application/json";
+        await ctx.Response.WriteAsync(mAnswer);
+    }
+
+    public void Dispose()
+    {
+        mApp.StopAsync().GetAwaiter().GetResult();
+        mApp.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
