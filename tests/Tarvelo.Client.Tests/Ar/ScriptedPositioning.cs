@@ -21,6 +21,7 @@ public sealed class ScriptedPositioning : IDisposable
     private volatile string mAnswer = Answer("NotFound");
     private volatile string mLastBody = "";
     private int mRequests;
+    private volatile int mDelayMs;
 
     public ScriptedPositioning()
     {
@@ -42,6 +43,9 @@ public sealed class ScriptedPositioning : IDisposable
     /// <summary>The body of the last request.</summary>
     public string LastBody => mLastBody;
 
+    /// <summary>How long each answer waits after its request arrived.</summary>
+    public int DelayMs { get => mDelayMs; set => mDelayMs = value; }
+
     /// <summary>What every following request is answered.</summary>
     public void Set(string answer) => mAnswer = answer;
 
@@ -58,8 +62,10 @@ public sealed class ScriptedPositioning : IDisposable
         using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
         mLastBody = await reader.ReadToEndAsync();
         Interlocked.Increment(ref mRequests);
+        var answer = mAnswer;
+        if (mDelayMs > 0) await Task.Delay(mDelayMs);
         ctx.Response.ContentType = "application/json";
-        await ctx.Response.WriteAsync(mAnswer);
+        await ctx.Response.WriteAsync(answer);
     }
 
     public void Dispose()

@@ -37,6 +37,7 @@ public abstract class SessionTest : ContentTest, IClassFixture<MapProjects>, ICl
         Maps = maps;
         Service = service;
         Service.Set(ScriptedPositioning.Answer("NotFound"));
+        Service.DelayMs = 0;
         foreach (var project in MapProjects.All) maps.Install(project);
         PermissionService.Current.SetState(ARSession.CameraPermission, PermissionState.Granted);
         EventManager.Instance.AddListening(EventEnum.LoadSceneFinishEvent, p => Stages.Add((int)(LoadType)p[0]));
@@ -61,7 +62,7 @@ public abstract class SessionTest : ContentTest, IClassFixture<MapProjects>, ICl
     /// Loads an experience scene built here: the phone's (AR) or the glasses' (MR) camera source and localizer,
     /// or none when <paramref name="localizer"/> is off.
     /// </summary>
-    protected void LoadScene(SceneFSM.SceneName scene, bool localizer = true)
+    protected void LoadScene(SceneFSM.SceneName scene, bool localizer = true, Action<ARSession>? arrange = null)
     {
         var glasses = scene == SceneFSM.SceneName.MRScene;
         SceneManager.RegisterScene(scene.ToString(), _ =>
@@ -75,6 +76,7 @@ public abstract class SessionTest : ContentTest, IClassFixture<MapProjects>, ICl
             Child<MotionTracker>(session, "MotionTracking");
             var filter = Child<CloudLocalizationFilter>(session, "Localization");
             filter.timeParameters = new RequestTimeParameters { timeout = 600_000, requestInterval = 0 };
+            arrange?.Invoke(session);
             if (localizer)
             {
                 var go = new GameObject("CloudLocalizer");
