@@ -142,4 +142,28 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         StepUntilState(SceneFSM.SceneName.ARImageRecongnizer);
         Assert.Equal(Project, state.mProjectName);
     }
+
+    [Fact]
+    public void A_spatial_map_session_stopped_during_its_assembly_returns_to_the_main_scene_and_releases_its_project()
+    {
+        Fsm.ChangeScene(SceneFSM.SceneName.ARScene, 1f);
+        Host.StepUntilRealtime(() => mStages.Contains("7"), TimeSpan.FromSeconds(60), "the session's assembly");
+        var state = (ExperienceSceneFSM)Fsm.GetFSMValue((int)SceneFSM.SceneName.ARScene)!;
+        var controller = GameController.Instance;
+
+        controller.StopGame();
+        controller.StopGame();
+        StepUntilState(SceneFSM.SceneName.MainScene);
+        Host.Step(30);
+
+        Assert.Equal("1 2 3 6 7 1 2 3 10", Stages());
+        Assert.Equal(GameController.GameState.Finish, controller.mGameState);
+        Assert.Contains("进入场景未完成，返回主场景:ARScene", Lines(LogType.Warning));
+        Assert.DoesNotContain("场景切换进行中，忽略切换:MainScene", Lines(LogType.Warning));
+        Assert.DoesNotContain("进入AR场景", Lines(LogType.Log));
+        Assert.False(AssetBundleManager.IsLoadedAssetBundle(Project, Key(Project)));
+        Assert.Null(state.mProjectName);
+        Assert.False(WM.Find(nameof(UILoading))!.mIsOpen);
+        Assert.Equal("MainScene", Tarvelo.Engine.Scenes.SceneManager.GetActiveScene().name);
+    }
 }
