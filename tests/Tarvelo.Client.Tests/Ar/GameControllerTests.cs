@@ -333,6 +333,71 @@ public sealed class GameControllerTests : SessionTest
         Assert.False(EventManager.Instance.m_EventList.ContainsKey((int)EventEnum.OpenARDrawLineEvent));
     }
 
+    private const string WiredScene = """
+        { "format": 1, "roots": [
+          { "name": "ExperienceCamera", "tag": "MainCamera", "transform": { "fields": { "mLocalPosition": [0, 1.6, 0] } },
+            "components": [ { "type": "Tarvelo.Engine.Rendering.Camera" } ] },
+          { "name": "ARSession", "components": [ { "type": "ARSession" } ], "children": [
+            { "name": "CameraDevice", "components": [ { "type": "CameraDeviceFrameSource" } ] },
+            { "name": "MotionTracking", "components": [ { "type": "MotionTracker" } ] },
+            { "name": "Localization", "components": [ { "type": "CloudLocalizationFilter" } ] } ] },
+          { "name": "CloudLocalizer", "components": [ { "type": "PhoneCloudLocalizer", "fields": { "mARSession": { "node": "ARSession", "component": "ARSession" } } } ] },
+          { "name": "GameController", "components": [ { "type": "GameController" } ] } ] }
+        """;
+
+    [Fact]
+    public void A_scene_file_naming_the_session_parts_by_class_name_assembles_and_localizes()
+    {
+        foreach (var name in new[] { nameof(GameController), nameof(PhoneCloudLocalizer), nameof(GlassesCloudLocalizer),
+                     nameof(ProjectSpatialMapInfo), nameof(PlayerController), nameof(ARDrawLineController), nameof(CloudLocalizerBase) })
+        {
+            Assert.NotNull(Tarvelo.Engine.Assets.Serialization.TypeRegistry.Resolve(name));
+            Assert.False(Tarvelo.Engine.Assets.Serialization.TypeRegistry.IsAmbiguous(name), name + " names one type");
+        }
+        UseProject(MapProjects.Plain);
+        Tarvelo.Engine.Scenes.SceneManager.RegisterScene("ARScene", scene => Tarvelo.Engine.Assets.Serialization.SerializedTree.ReadSceneInto(scene, WiredScene));
+        Tarvelo.Engine.Scenes.SceneManager.LoadScene("ARScene");
+        Host.StepUntil(() => Tarvelo.Engine.Scenes.SceneManager.GetActiveScene().name == "ARScene", 30, "the scene");
+        // Every component resolved and every field and reference was read.
+        Assert.DoesNotContain(Lines(LogType.Warning), l => l.StartsWith("scene: ", StringComparison.Ordinal));
+
+        StartAndAssemble();
+        WaitForRunningSession();
+        Service.Set(ScriptedPositioning.Answer("Found", ("map-a", "Square")));
+        var localizer = Assert.IsType<PhoneCloudLocalizer>(Controller.cloudLocalizer);
+        Assert.Same(ARSession.current, localizer.arSession);
+        Controller.StartLocalizer();
+        Host.StepUntilRealtime(() => Controller.mGameState == GameState.Playing, TimeSpan.FromSeconds(20), "playing");
+
+        // The preloaded content stands on the block, 5 m ahead of where the camera was.
+        var content = Controller.projectSpatialMapInfo!.mSpatialMapInfoList[0].mAsset!;
+        Assert.Equal(5f, content.transform.position.Z, 3);
+        Assert.Equal(1.6f, content.transform.position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, 45f)]
+    [InlineData(-60f, -120f)]
+    [InlineData(90f, 10f)]
+    public void The_body_stands_at_the_camera_and_turns_with_its_heading_only(float pitch, float yaw)
+    {
+        UseProject(MapProjects.Plain);
+        LoadScene(SceneFSM.SceneName.ARScene, localizer: false);
+        StartAndAssemble();
+        var body = Controller.mPlayerController!;
+        var camera = Camera.main!.transform;
+        // Tracking off, so the camera stays where it is put, straight up or down included.
+        Object.FindObjectOfType<MotionTracker>()!.enabled = false;
+        camera.SetPositionAndRotation(new System.Numerics.Vector3(2f, 1.4f, -3f), Rotations.Euler(pitch, yaw, 0f));
+        Host.Step();
+
+        Assert.Equal(camera.position, body.transform.position);
+        Assert.True(Rotations.Angle(body.transform.rotation, Rotations.Euler(0f, yaw, 0f)) < 0.5f,
+            "body heading " + body.transform.eulerAngles.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Same(body.transform, body.mTrans);
+        Assert.Same(body.GetComponent<Tarvelo.Engine.Physics.CharacterController>(), body.mController);
+    }
+
     private sealed class CountingTrigger : TriggerBase
     {
         public int updates;
