@@ -313,6 +313,7 @@ public sealed class GameControllerTests : SessionTest
         LoadScene(SceneFSM.SceneName.ARScene);
         StartAndAssemble();
         var draw = Controller.gameObject.AddComponent<ARDrawLineController>();
+        draw.mGradients = [new Tarvelo.Engine.Assets.Gradient()];
         Controller.mARDrawLineController = draw;
         var root = Controller.projectSpatialMapInfo!.mRoot!;
 
@@ -320,9 +321,9 @@ public sealed class GameControllerTests : SessionTest
         Assert.True(root.gameObject.activeSelf);
         Assert.Equal(1, Controller.projectSpatialMapInfo.mTempSpatialMapAsset);
         EventManager.Instance.SendListening(EventEnum.OpenARDrawLineEvent);
-        Assert.True(draw.isOpen);
+        Assert.Equal(ARDrawLineController.State.Open, draw.state);
         EventManager.Instance.SendListening(EventEnum.CloseARDrawLineEvent);
-        Assert.False(draw.isOpen);
+        Assert.Equal(ARDrawLineController.State.Close, draw.state);
 
         var controller = Controller;
         Object.Destroy(controller.gameObject);
