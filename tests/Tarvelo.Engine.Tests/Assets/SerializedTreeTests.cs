@@ -203,6 +203,15 @@ public sealed class SerializedTreeTests : EngineTest
         Assert.Empty(Host.LogTexts(LogType.Exception));
     }
 
+    [Fact]
+    public void An_unknown_component_saved_without_fields_keeps_its_type_name_when_saved_again()
+    {
+        var root = SerializedTree.ReadPrefab("{ \"format\": 1, \"roots\": [ { \"name\": \"Route\", \"components\": [ { \"type\": \"Somebody.Else.Route\" } ] } ] }", mAssets, "route.prefab")!;
+
+        Assert.Equal("Somebody.Else.Route", root.GetComponent<MissingComponent>()!.typeName);
+        Assert.Contains("{\"type\":\"Somebody.Else.Route\",\"fields\":{}}", SerializedTree.WritePrefab(root, mAssets).Replace(" ", "").Replace("\n", ""));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

@@ -78,10 +78,15 @@ internal sealed class TreeReader
                 {
                     Warn($"{where}: unknown component type '{typeName}' kept as a missing component");
                     var missing = new MissingComponent();
+                    // A component saved without fields keeps its type name all the same.
                     if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("fields", out var raw))
                     {
                         missing.Keep(typeName, raw.GetRawText());
                         ResolveKeptAssets(raw, missing.mResolvedAssets, $"{where}:{typeName}");
+                    }
+                    else
+                    {
+                        missing.Keep(typeName, "{}");
                     }
                     go.AttachComponentRaw(missing);
                     continue;
