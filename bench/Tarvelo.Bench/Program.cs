@@ -8,11 +8,14 @@ internal static class Program
     {
         if (args.Length >= 3 && args[0] == "doodle" && args[1] == "--content")
             return new DoodleBench(args[2], OptionOf(args, "--frames", 150), OptionOf(args, "--rounds", 4)).Run();
+        if (args.Length >= 3 && args[0] == "capture" && args[1] == "--work")
+            return await new CaptureBench(args[2], OptionOf(args, "--rounds", 3)).RunAsync();
         if (args.Length < 3 || args[0] is not ("download" or "update") || args[1] != "--work")
         {
             Console.Error.WriteLine("usage: Tarvelo.Bench download --work DIR [--small-count N] [--large-mib N] [--rounds N]");
             Console.Error.WriteLine("       Tarvelo.Bench update --work DIR [--bundles N] [--total-mib N] [--rounds N]");
             Console.Error.WriteLine("       Tarvelo.Bench doodle --content DIR [--frames N] [--rounds N]   (needs a display)");
+            Console.Error.WriteLine("       Tarvelo.Bench capture --work DIR [--rounds N]   (needs a display, ffmpeg and curl)");
             return 2;
         }
         int Option(string name, int fallback) => OptionOf(args, name, fallback);
