@@ -190,9 +190,14 @@ public sealed class UIShowPhotograph : Window
 
     private static Texture2D CopyOf(Texture2D photo, Texture2D? reuse)
     {
-        var copy = reuse is { isDestroyed: false } && reuse.width == photo.width && reuse.height == photo.height
-            ? reuse
-            : new Texture2D(photo.width, photo.height) { name = nameof(UIShowPhotograph) };
+        Texture2D copy;
+        if (reuse is { isDestroyed: false } && reuse.width == photo.width && reuse.height == photo.height) copy = reuse;
+        else
+        {
+            // A photo of another size (the screen turned): the old copy goes.
+            if (reuse is { isDestroyed: false }) Object.Destroy(reuse);
+            copy = new Texture2D(photo.width, photo.height) { name = nameof(UIShowPhotograph) };
+        }
         copy.SetPixels32(photo.GetPixels32());
         copy.Apply();
         return copy;

@@ -147,6 +147,22 @@ public sealed class ShowPhotographTests : ContentTest, IAsyncLifetime
         Assert.Equal(new Color32(230, 230, 60, 255), page.texture.GetPixel32(63, 127));
     }
 
+    [Fact]
+    public void A_photo_of_the_same_size_reuses_the_copy_and_one_of_another_size_replaces_it()
+    {
+        var page = Open(Photo(64, 128));
+        var first = page.texture!;
+
+        WM.OpenWindow<UIShowPhotograph>(Photo(64, 128));
+        Assert.Same(first, page.texture);
+
+        WM.OpenWindow<UIShowPhotograph>(Photo(128, 64));
+        Host.Step();
+        Assert.Equal((128, 64), (page.texture!.width, page.texture.height));
+        Assert.True(first.isDestroyed);
+        Assert.Same(page.texture, page.Find<RawImage>(page.Find("CenterPanel"), "Photograph")!.texture);
+    }
+
     [ZbarFact]
     public async Task An_uploaded_photo_shows_the_QR_code_of_its_link_which_serves_the_same_bytes()
     {

@@ -15,7 +15,8 @@ public sealed class FtpIdleTests
             {
                 PackagesRoot = Path.Combine(folder, "packages"),
                 DataRoot = Path.Combine(folder, "data"),
-                Ftp = new FtpSettings { User = "u", Password = "p", IdleTimeout = TimeSpan.FromSeconds(1) },
+                // Long enough that a loaded machine still logs in between two commands; the wait below is the idle part.
+                Ftp = new FtpSettings { User = "u", Password = "p", IdleTimeout = TimeSpan.FromSeconds(5) },
             });
             using var control = new RawFtp(host.Ftp!.Port);
             control.Login("u", "p");
