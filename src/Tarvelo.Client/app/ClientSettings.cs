@@ -153,6 +153,7 @@ public sealed class ClientSettings
             s.account.homePageUrl ??= "";
             s.account.codeHint ??= "";
             s.ar ??= new();
+            s.ar.pictures ??= new();
             s.gallery ??= new();
             s.gallery.folder ??= "";
             s.upload ??= new();

@@ -27,9 +27,14 @@ public sealed class ArSettings
     /// <summary>Folder of the street world's site files; empty: the app's built-in "world" folder.</summary>
     public string worldFolder { get; set; } = "";
 
+    /// <summary>The picture tracker of image-target experiences.</summary>
+    public PictureSettings pictures { get; set; } = new();
+
     /// <summary>Why these settings cannot be used, or null.</summary>
     public string? Problem()
     {
+        if (pictures is null) return "ar.pictures must be an object";
+        if (pictures.Problem() is { } pictureProblem) return pictureProblem;
         if (!float.IsFinite(moveSpeed) || moveSpeed < 0) return "ar.moveSpeed must be a non-negative number";
         if (!float.IsFinite(lookDegreesPerPixel) || lookDegreesPerPixel < 0) return "ar.lookDegreesPerPixel must be a non-negative number";
         if (!float.IsFinite(climbSpeed) || climbSpeed < 0) return "ar.climbSpeed must be a non-negative number";

@@ -25,6 +25,8 @@ public sealed class StreetSiteReaderTests : IDisposable
     [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "buildings": [ { "position": [0, 0], "size": [1, 1, 1], "yaw": 0, "colour": "red" } ] }""")]
     [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "blocks": [ { "id": "a", "name": "A", "position": [0, 0, 0], "yaw": 0, "zone": { "centre": [0, 0], "radius": -1 }, "viewAngle": 90 } ] }""")]
     [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0] } }""")]
+    [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "pictures": [ { "target": "", "position": [0, 1.6, 2], "yaw": 0 } ] }""")]
+    [InlineData("""{ "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 }, "pictures": [ { "target": "a", "position": [0, 1.6, 2], "yaw": 0, "pitch": 120 } ] }""")]
     public void A_malformed_site_is_skipped_with_an_error_naming_its_file(string bad)
     {
         File.Copy(Path.Combine(RepositoryWorld(), "street.json"), Path.Combine(mFolder, "street.json"));
@@ -118,5 +120,16 @@ public sealed class StreetSiteReaderTests : IDisposable
         ArDevice.Current.Configure(new ArSettings { worldFolder = mFolder });
         Assert.Null(view.ShowFor("map-0001"));
         Assert.Contains(host.LogTexts(LogType.Error), l => l.Contains(mFolder, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Pictures_read_with_their_place_and_turn_and_pitch_defaults_to_upright()
+    {
+        var site = StreetSiteReader.Parse("""
+            { "site": "x", "start": { "position": [0, 1.6, 0], "yaw": 0 },
+              "pictures": [ { "target": "a", "position": [1, 1.5, 3], "yaw": 90, "pitch": -10 }, { "target": "b", "position": [0, 1, 2], "yaw": 0 } ] }
+            """);
+        Assert.Equal([new StreetPicture("a", new(1, 1.5f, 3), 90, -10), new StreetPicture("b", new(0, 1, 2), 0, 0)], site.Pictures);
+        Assert.Empty(StreetSiteReader.Parse("""{ "site": "y", "start": { "position": [0, 1.6, 0], "yaw": 0 } }""").Pictures);
     }
 }

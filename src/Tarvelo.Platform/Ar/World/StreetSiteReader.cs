@@ -93,7 +93,21 @@ public static class StreetSiteReader
                 blocks.Add(new StreetBlock(id, Text(b, "name"), new Vector3(p[0], p[1], p[2]), Number(b, "yaw"), new Vector2(centre[0], centre[1]), radius, view));
             }
         }
-        return new StreetSite(name, new StreetStart(new Vector3(sp[0], sp[1], sp[2]), Number(start, "yaw")), buildings, blocks);
+        var pictures = new List<StreetPicture>();
+        if (root.TryGetProperty("pictures", out var pl))
+        {
+            foreach (var p in List(pl, "pictures"))
+            {
+                var target = Text(p, "target");
+                if (target.Length == 0) throw new InvalidDataException("a picture target is empty");
+                if (pictures.Any(x => x.Target == target)) throw new InvalidDataException($"picture \"{target}\" twice");
+                var at = Numbers(p, "position", 3);
+                var pitch = p.TryGetProperty("pitch", out _) ? Number(p, "pitch") : 0f;
+                if (pitch is < -90 or > 90) throw new InvalidDataException($"picture \"{target}\": pitch outside -90..90");
+                pictures.Add(new StreetPicture(target, new Vector3(at[0], at[1], at[2]), Number(p, "yaw"), pitch));
+            }
+        }
+        return new StreetSite(name, new StreetStart(new Vector3(sp[0], sp[1], sp[2]), Number(start, "yaw")), buildings, blocks) { Pictures = pictures };
     }
 
     /// <summary>"#RRGGBB" or "#RRGGBBAA"; null when it is neither.</summary>
