@@ -26,6 +26,7 @@ public static class SourceImporter
         [".png"] = typeof(Texture2D),
         [".jpg"] = typeof(Texture2D),
         [".jpeg"] = typeof(Texture2D),
+        [".tga"] = typeof(Texture2D),
         [".mat"] = typeof(Material),
         [".shader"] = typeof(Shader),
         [".anim"] = typeof(AnimationClip),
@@ -169,7 +170,7 @@ public static class SourceImporter
         var texture = new Texture2D { name = name };
         if (!texture.LoadImage(bytes))
         {
-            Debug.LogError($"{path}: not a PNG or JPEG image");
+            Debug.LogError($"{path}: not a PNG, JPEG or TGA image");
             return null;
         }
         var meta = ReadImageMeta(path + MetaSuffix);

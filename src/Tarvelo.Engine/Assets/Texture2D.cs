@@ -117,7 +117,7 @@ public sealed class Texture2D : Texture, IAssetPayload
         return bytes;
     }
 
-    /// <summary>Replaces size and pixels from a PNG or JPEG file; false (texture unchanged) when it does not decode.</summary>
+    /// <summary>Replaces size and pixels from a PNG, JPEG or TGA file; false (texture unchanged) when it does not decode.</summary>
     public bool LoadImage(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
