@@ -173,6 +173,10 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return TapObject(step);
             case "photo":
                 return Photo(step.Args.Count > 0 ? step.Args[0] : null);
+            case "picture":
+                return Picture(step);
+            case "drag-object":
+                return DragObject(step);
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

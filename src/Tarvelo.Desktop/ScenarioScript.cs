@@ -34,6 +34,8 @@ internal static class ScenarioScript
         ["pose"] = (4, 5),
         ["walk"] = (3, 3),
         ["tap-object"] = (1, 1),
+        ["picture"] = (2, 2),
+        ["drag-object"] = (3, 3),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -57,6 +59,8 @@ internal static class ScenarioScript
                     throw new InvalidDataException($"line {i + 1}: '{args[n]}' is not a number");
             if (verb == "wheel" && args.Length == 3 && args[2] != "ctrl")
                 throw new InvalidDataException($"line {i + 1}: wheel takes 'ctrl' or nothing after the notches, not '{args[2]}'");
+            if (verb == "picture" && args[1] is not ("found" or "lost" or "auto"))
+                throw new InvalidDataException($"line {i + 1}: picture takes found, lost or auto, not '{args[1]}'");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
         }
         return steps;
@@ -75,6 +79,7 @@ internal static class ScenarioScript
         "frames" => [0],
         "pose" => Enumerable.Range(0, count),
         "walk" => [0, 1, 2],
+        "drag-object" => [1, 2],
         _ => [],
     };
 
