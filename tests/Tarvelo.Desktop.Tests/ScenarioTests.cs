@@ -70,6 +70,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("\nwait-window UIStartup soon", "line 2: 'soon' is not a number")]
     [InlineData("type A/B \"open", "line 1: unclosed quote")]
     [InlineData("drag A/B 1 2 3", "line 1: drag takes 3 argument(s)")]
+    [InlineData("picture lantern seen", "line 1: picture takes found, lost or auto, not 'seen'")]
+    [InlineData("drag-object Cube 10 up", "line 1: 'up' is not a number")]
     [InlineData("wheel A/B 3 shift", "line 1: wheel takes 'ctrl' or nothing after the notches, not 'shift'")]
     [InlineData("wheel A/B 3 ctrl 1", "line 1: wheel takes 2 to 3 arguments")]
     public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
