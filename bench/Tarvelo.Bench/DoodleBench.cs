@@ -121,7 +121,7 @@ internal sealed class DoodleBench
 
     private Shader Load(string file)
     {
-        var path = Path.Combine(mContent, "experiences", "Demo01", "doodle", file);
+        var path = Path.Combine(mContent, "experiences", "Demo01", "shaders", file);
         return SourceImporter.ImportFile(path)?.main as Shader ?? throw new FileNotFoundException(path);
     }
 

@@ -227,7 +227,8 @@ public sealed class DoodlePortal : Behaviour
         var camera = Camera.main;
         if (!camera) return;
         var ray = camera!.ScreenPointToRay(screenPoint);
-        if (!Physics.Raycast(ray, out var hit, mMaxDistance, mLayerMask)) return;
+        // Trigger volumes are invisible: a finger rubbing through one still reaches the surface behind it.
+        if (!Physics.Raycast(ray, out var hit, mMaxDistance, mLayerMask, QueryTriggerInteraction.Ignore)) return;
         if (!hit.collider.CompareTag(DoodleTag)) return;
         // Each surface paints its own mask only: a hit on another doodle surface is that one's to paint.
         if (!hit.transform.IsChildOf(transform) && !transform.IsChildOf(hit.transform)) return;

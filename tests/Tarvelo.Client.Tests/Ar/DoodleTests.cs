@@ -44,6 +44,8 @@ public sealed class DoodleTests : ClientTest
     [InlineData("collider not tagged", 0)]
     [InlineData("another surface in front", 0)]
     [InlineData("beside the surface", 0)]
+    [InlineData("through a trigger volume in front", 3)]
+    [InlineData("behind a solid collider in front", 0)]
     public void The_mask_is_painted_only_in_view_while_held_on_its_own_doodle_collider(string how, int paints)
     {
         var scene = Started();
@@ -63,6 +65,13 @@ public sealed class DoodleTests : ClientTest
                 break;
             case "beside the surface":
                 at = new Vector2(5, 5);
+                break;
+            case "through a trigger volume in front":
+            case "behind a solid collider in front":
+                var volume = new GameObject("Volume").AddComponent<BoxCollider>();
+                volume.transform.position = new Vector3(0, 0, 1.5f);
+                volume.size = new Vector3(2, 2, 0.5f);
+                volume.isTrigger = how.StartsWith("through", StringComparison.Ordinal);
                 break;
         }
         Host.Step();

@@ -18,7 +18,7 @@ public sealed class DoodleWindowTests
 
     internal static Shader DemoShader(string file)
     {
-        var path = Path.Combine(ContentPack.ContentFolder(), "experiences", "Demo01", "doodle", file);
+        var path = Path.Combine(ContentPack.ContentFolder(), "experiences", "Demo01", "shaders", file);
         return (Shader)(SourceImporter.ImportFile(path)?.main ?? throw new FileNotFoundException(path));
     }
 
