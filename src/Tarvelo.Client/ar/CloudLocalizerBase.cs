@@ -200,11 +200,10 @@ public class CloudLocalizerBase : Behaviour
             foreach (var block in info.Blocks) b.Append("\tBlock: ").Append(block.Name).Append(" (").Append(block.Id).Append(")\n");
             if (!string.IsNullOrEmpty(info.ErrorMessage)) b.Append("\tError Message: ").Append(info.ErrorMessage).Append('\n');
         }
-        mStatus = b.ToString();
-        // Delivered before the device lines below, as the status reads: the response is the frame's news.
+        // The stored response goes to the session every frame until a newer one replaces it or the localizer is off.
         if (mDebugInfo is { } stored) OnCloudLocalizeCallBack?.Invoke(stored.Status, stored.Blocks);
-        AppendDeviceChecks(mBuilder);
-        mStatus = mBuilder.ToString();
+        AppendDeviceChecks(b);
+        mStatus = b.ToString();
         UpdateFPS();
         if (mIsSendStatus) EventManager.Instance.SendListening(EventEnum.CloudStatusEvent, mStatus);
     }

@@ -153,6 +153,41 @@ public sealed class GameControllerTests : SessionTest
     }
 
     [Theory]
+    [InlineData(GameState.None)]
+    [InlineData(GameState.Init)]
+    [InlineData(GameState.StartLocalizer)]
+    [InlineData(GameState.LocalizerSucceed)]
+    [InlineData(GameState.Playing)]
+    public void Begin_in_any_state_switches_the_localizer_on_and_waits_for_a_found_response(GameState state)
+    {
+        UseProject(MapProjects.Plain);
+        LoadScene(SceneFSM.SceneName.ARScene);
+        StartAndAssemble();
+        var localizer = Controller.cloudLocalizer!;
+        Controller.mGameState = state;
+
+        Assert.True(Controller.StartLocalizer());
+
+        Assert.Equal(GameState.StartLocalizer, Controller.mGameState);
+        Assert.True(localizer.localizationFilter!.enabled);
+        Assert.Contains(CloudLocalizerBase.SwitchOnLine, Lines(LogType.Log));
+    }
+
+    [Fact]
+    public void Begin_after_the_session_stopped_says_no_and_the_session_stays_finished()
+    {
+        UseProject(MapProjects.Plain);
+        LoadScene(SceneFSM.SceneName.ARScene);
+        StartAndAssemble();
+        var controller = Controller;
+        controller.StopGame();
+
+        Assert.False(controller.StartLocalizer());
+        Assert.False(controller.StopLocalizer());
+        Assert.Equal(GameState.Finish, controller.mGameState);
+    }
+
+    [Theory]
     [InlineData("UnknownError")]
     [InlineData("NotFound")]
     [InlineData("RequestTimeout")]
