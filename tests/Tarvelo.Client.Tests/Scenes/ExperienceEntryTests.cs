@@ -62,6 +62,8 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         Assert.Contains("释放完成", log);
         Assert.Contains("加载 PlayerController End", log);
         Assert.Equal(GameController.GameState.Init, GameController.Instance.mGameState);
+        // Assembled in the AR scene itself: taps are the phone scene's.
+        Assert.NotNull(GameController.Instance.mInputManager);
         Assert.Equal(new[] { "进入AR场景", "UIARView: not built yet" }, log.SkipWhile(l => l != "进入AR场景").Take(2));
         Assert.True(File.Exists(Path.Combine(OrvexTools.DataPath(Project), OrvexConst.project_build_info)), "the project was extracted to the device");
         var state = (ARSceneFSM)Fsm.GetFSMValue((int)SceneFSM.SceneName.ARScene)!;
