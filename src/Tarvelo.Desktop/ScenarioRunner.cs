@@ -143,6 +143,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return Settled(step.Args[0], Sequence(() => input.SetMousePosition(Centre(step.Args[0])), 1, () => input.Scroll(new Vector2(0, Number(step.Args[1]))), 1));
             case "locate":
                 return Settled(step.Args[0], Once(() => PrintWhere(step.Args[0]), 0));
+            case "wait-moved":
+                return WaitMoved(step.Args[0], Number(step.Args[1]), step.Seconds(2, DefaultWaitSeconds));
             case "frames":
                 return Frames((int)Number(step.Args[0]));
             case "screenshot":
@@ -253,6 +255,26 @@ internal sealed partial class ScenarioRunner : Behaviour
         input.MouseButtonUp(0);
         yield return null;
         yield return null;
+    }
+
+    /// <summary>
+    /// Waits until the node's centre is at least <paramref name="pixels"/> from where it was when the step began and
+    /// has then stayed put for a few frames: a gesture made from outside the app (xdotool) moved it and has ended.
+    /// </summary>
+    private IEnumerator WaitMoved(string path, float pixels, double seconds)
+    {
+        var from = Centre(path);
+        var last = from;
+        var still = 0;
+        const int settledFrames = 10;
+        return WaitFor(seconds, () =>
+        {
+            var now = Centre(path);
+            still = now == last ? still + 1 : 0;
+            last = now;
+            if (Vector2.Distance(now, from) < pixels) return $"{path} moved {Vector2.Distance(now, from).ToString("0.#", CultureInfo.InvariantCulture)} px";
+            return still >= settledFrames ? null : $"{path} is still moving";
+        });
     }
 
     /// <summary>

@@ -96,4 +96,48 @@ public sealed class TileCacheTrimTests : ClientTest
         MapServices.Instance.CheckCahcheSize();
         Assert.DoesNotContain(Lines(LogType.Log), l => l.StartsWith("缓存文件数量", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_file_gone_before_its_turn_counts_as_deleted_and_the_trim_goes_on()
+    {
+        var names = Fill(12);
+        var vanished = 0;
+        // Something else (the account page clearing the folder) removes each file just as its turn comes.
+        void Vanish(string text, string stack, LogType type)
+        {
+            var path = Path.Combine(Dir, text.StartsWith("删除文件 :", StringComparison.Ordinal) ? text["删除文件 :".Length..] : "");
+            if (!File.Exists(path)) return;
+            File.Delete(path);
+            vanished++;
+        }
+        Application.logMessageReceived += Vanish;
+        try
+        {
+            var map = MapServices.Instance;
+            map.SetCacheSize(500);
+            map.CheckCahcheSize();
+        }
+        finally
+        {
+            Application.logMessageReceived -= Vanish;
+        }
+        Assert.Equal(3, vanished);
+        for (var i = 0; i < 12; i++) Assert.Equal(i >= 3, Has(names[i]));
+        Assert.DoesNotContain(Lines(LogType.Warning), l => l.StartsWith("Tile cache", StringComparison.Ordinal));
+    }
+
+    [ForeignOwnerFact]
+    public void Files_that_cannot_be_deleted_are_logged_and_kept_and_the_start_up_goes_on()
+    {
+        var names = Fill(12);
+        var map = MapServices.Instance;
+        map.SetCacheSize(500);
+        // Run as another user, who may read the folder but not delete from it.
+        if (OperatingSystem.IsLinux()) ForeignOwner.Run(Path.Combine(Dir, names[0]), map.CheckCahcheSize);
+        Assert.All(names, n => Assert.True(Has(n)));
+        // Nothing could be deleted, so every file was tried, oldest first.
+        var tried = Lines(LogType.Log).Where(l => l.StartsWith("删除文件 :", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(names.Select(n => "删除文件 :" + n), tried);
+        Assert.Equal(12, Lines(LogType.Warning).Count(l => l.StartsWith("Tile cache file not deleted: ", StringComparison.Ordinal)));
+    }
 }
