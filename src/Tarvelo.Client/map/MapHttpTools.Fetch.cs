@@ -112,6 +112,7 @@ public static partial class MapHttpTools
         var filePath = transfer.filePath;
         var fromFile = File.Exists(filePath);
         Texture2D? texture = null;
+        byte[]? body = null;
         var attemptsLeft = retryCount + 1;
         while (attemptsLeft > 0 && texture is null)
         {
@@ -121,6 +122,7 @@ public static partial class MapHttpTools
             DownloadHandlerTexture? got = null;
             yield return Request(url, r => got = r, 0, transfer);
             texture = got?.texture;
+            body = got?.data;
             if (texture is null && fromFile)
             {
                 // A cache file that does not decode would fail the same way every run: drop it, fetch the tile.
@@ -136,7 +138,7 @@ public static partial class MapHttpTools
             yield break;
         }
         if (fromFile) Touch(filePath);
-        else MapUtils.SaveTexture(filePath, texture);
+        else MapUtils.SaveTexture(filePath, texture, body);
         Sprite sprite;
         if (state.cache.TryGetValue(filePath, out var kept))
         {

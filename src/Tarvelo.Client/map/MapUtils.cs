@@ -21,13 +21,20 @@ public static class MapUtils
     /// Writes the texture as PNG to <paramref name="outPath"/> through a temporary file beside it, so a reader
     /// never sees half a file. False (with a warning) when the disk refuses it.
     /// </summary>
-    public static bool SaveTexture(string outPath, Texture2D texture)
+    public static bool SaveTexture(string outPath, Texture2D texture) => SaveTexture(outPath, texture, null);
+
+    /// <summary>
+    /// As <see cref="SaveTexture(string, Texture2D)"/>, with the file the texture was decoded from: a PNG file is
+    /// written as it came (encoding a tile takes the main thread tens of milliseconds; the image is the same),
+    /// anything else is encoded as PNG.
+    /// </summary>
+    public static bool SaveTexture(string outPath, Texture2D texture, byte[]? decodedFrom)
     {
         ArgumentNullException.ThrowIfNull(texture);
         var temp = outPath + TempSuffix;
         try
         {
-            var bytes = texture.EncodeToPNG();
+            var bytes = decodedFrom is not null && IsPng(decodedFrom) ? decodedFrom : texture.EncodeToPNG();
             var dir = Path.GetDirectoryName(outPath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(temp, bytes);
@@ -47,6 +54,10 @@ public static class MapUtils
             return false;
         }
     }
+
+    private static bool IsPng(byte[] bytes) => bytes.AsSpan().StartsWith(PngSignature);
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Suffix of a tile file being written; one left over from a crash is removed first by the cache trim.</summary>
     public const string TempSuffix = ".tmp";

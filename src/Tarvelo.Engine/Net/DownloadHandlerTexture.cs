@@ -14,6 +14,7 @@ public sealed class DownloadHandlerTexture : DownloadHandler
 
     private MemoryStream mBuffer = new();
     private bool mFailed;
+    private byte[]? mData;
 
     public DownloadHandlerTexture(long maxBytes = DefaultMaxBytes, int maxSide = DefaultMaxSide)
     {
@@ -64,11 +65,16 @@ public sealed class DownloadHandlerTexture : DownloadHandler
         }
         if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > MaxSide || i.Height > MaxSide) return;
         var decoded = new Texture2D(1, 1);
-        if (decoded.LoadImage(bytes)) texture = decoded;
+        if (decoded.LoadImage(bytes))
+        {
+            texture = decoded;
+            mData = bytes;
+        }
         else Core.Object.DestroyImmediate(decoded);
     }
 
-    public override byte[]? data => null;
+    /// <summary>The body as received once it decoded into <see cref="texture"/> (the texture holds the same array); null otherwise.</summary>
+    public override byte[]? data => mData;
 
     public override void Dispose()
     {

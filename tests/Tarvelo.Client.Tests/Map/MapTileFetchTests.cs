@@ -45,7 +45,7 @@ public sealed class MapTileFetchTests : ServerTest
     private void WaitIdle() => Host.StepUntilRealtime(() => MapHttpTools.TransferCount == 0, TimeSpan.FromSeconds(30), "the transfers to end");
 
     [Fact]
-    public void A_tile_shown_twice_is_requested_once_and_saved_as_png_per_type()
+    public async Task A_tile_shown_twice_is_requested_once_and_saved_as_png_per_type()
     {
         var a = NewTile();
         var b = NewTile();
@@ -66,8 +66,8 @@ public sealed class MapTileFetchTests : ServerTest
         Assert.Equal(1, Requests(StreetPart(address)));
 
         Assert.Equal("16x12654x4712_0", Path.GetFileName(FilePath(address, MapType.Street)));
-        Assert.Equal(sPng, File.ReadAllBytes(FilePath(address, MapType.Street))[..4]);
-        // The satellite host sends JPEG; the cache keeps PNG.
+        // A PNG tile is kept as the host sent it; the satellite host sends JPEG, and the cache keeps PNG.
+        Assert.Equal(await Control.GetByteArrayAsync(MapFunction.GetTileURL(address, MapType.Street)), File.ReadAllBytes(FilePath(address, MapType.Street)));
         Assert.Equal(sPng, File.ReadAllBytes(FilePath(address, MapType.Satellite))[..4]);
         Assert.Equal("16x12654x4712", a.kk);
         Assert.Equal(0.015625f, a.transform.localScale.X);
