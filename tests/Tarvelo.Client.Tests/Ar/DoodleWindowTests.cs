@@ -9,12 +9,13 @@ namespace Tarvelo.Client.Tests.Ar;
 
 /// <summary>
 /// In a real window with the demo's painting and surface shaders: rubbing the centre of a doodle surface paints
-/// the centre of its mask and not its corners, and the picture shows there only.
+/// the centre of its mask and not its corners, and the picture shows there only, the cover elsewhere.
 /// </summary>
 public sealed class DoodleWindowTests
 {
     private static readonly Color32 Background = new(26, 26, 26, 255);
     private static readonly Color32 Picture = new(0, 0, 255, 255);
+    private static readonly Color32 Cover = new(128, 128, 128, 255);
 
     internal static Shader DemoShader(string file)
     {
@@ -31,6 +32,7 @@ public sealed class DoodleWindowTests
         picture.SetPixels32(Enumerable.Repeat(Picture, 16).ToArray());
         picture.Apply();
         scene.surfaceMaterial.SetTexture(Material.MainTexture, picture);
+        scene.surfaceMaterial.SetColor("_CoverColor", new Color(128 / 255f, 128 / 255f, 128 / 255f, 1f));
         scene.Start();
         host.Run(2);
 
@@ -50,7 +52,7 @@ public sealed class DoodleWindowTests
 
         var shot = RenderWindow.Capture(host);
         RenderWindow.AssertColor(Picture, shot.GetPixel32(80, 80), "window where rubbed");
-        RenderWindow.AssertColor(Background, shot.GetPixel32(45, 45), "window on the surface away from the rubbing");
+        RenderWindow.AssertColor(Cover, shot.GetPixel32(45, 45), "window on the cover away from the rubbing");
         RenderWindow.AssertColor(Background, shot.GetPixel32(3, 3), "window beside the surface");
     }
 }
