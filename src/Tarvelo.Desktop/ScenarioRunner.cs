@@ -179,6 +179,14 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return Picture(step);
             case "drag-object":
                 return DragObject(step);
+            case "wait-scene":
+                return WaitFor(step.Seconds(1, DefaultWaitSeconds), SceneCheck(step.Args[0]));
+            case "wait-hidden":
+                return WaitFor(step.Seconds(1, DefaultWaitSeconds), () => HiddenCheck(step.Args[0]));
+            case "permission":
+                return Once(() => ScriptedPermissionAnswers.Add(step.Args[0], PermissionAnswer(step.Args[1])), 0);
+            case "save-image":
+                return SaveImage(step.Args[0], Arg(step, 1));
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

@@ -37,6 +37,10 @@ internal static class ScenarioScript
         ["tap-object"] = (1, 1),
         ["picture"] = (2, 2),
         ["drag-object"] = (3, 3),
+        ["wait-scene"] = (1, 2),
+        ["wait-hidden"] = (1, 2),
+        ["permission"] = (2, 2),
+        ["save-image"] = (2, 2),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -75,6 +79,7 @@ internal static class ScenarioScript
         "wait-window" when count == 2 => [1],
         "wait-text" when count == 3 => [2],
         "wait-image" when count == 2 => [1],
+        "wait-scene" or "wait-hidden" when count == 2 => [1],
         "drag" => [1, 2],
         "wheel" => [1],
         "wait-moved" when count == 3 => [1, 2],

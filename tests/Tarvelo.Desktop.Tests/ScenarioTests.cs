@@ -43,6 +43,13 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("sms-code 13800000000\n", "FAIL sms-code 13800000000 (line 1): no local server issues codes in this run")]
     [InlineData("screenshot shot.png\n", "FAIL screenshot shot.png (line 1): screenshot needs a window")]
     [InlineData("wait-window UIStartup 10\nwait-image UIStartup 0.2\n", "FAIL wait-image UIStartup 0.2 (line 2): UIStartup is not a raw image after 0.2 s")]
+    [InlineData("wait-scene ARScene 0.2\n", "FAIL wait-scene ARScene 0.2 (line 1): scene MainScene, state MainScene after 0.2 s")]
+    [InlineData("wait-scene Moon\n", "FAIL wait-scene Moon (line 1): unknown scene Moon (one of None, MainScene, ARScene, MRScene, ARImageRecongnizer)")]
+    [InlineData("wait-scene 2\n", "FAIL wait-scene 2 (line 1): unknown scene 2")]
+    [InlineData("wait-window UIStartup 10\nwait-hidden UIStartup/Logo 0.2\n", "FAIL wait-hidden UIStartup/Logo 0.2 (line 2): UIStartup/Logo is shown after 0.2 s")]
+    [InlineData("wait-window UIStartup 10\nwait-hidden UIStartup/Nope 0.2\n", "FAIL wait-hidden UIStartup/Nope 0.2 (line 2): no node UIStartup/Nope after 0.2 s")]
+    [InlineData("permission CAMERA maybe\n", "FAIL permission CAMERA maybe (line 1): unknown answer maybe (grant, deny or never)")]
+    [InlineData("wait-window UIStartup 10\nsave-image UIStartup/Logo logo.png\n", "FAIL save-image UIStartup/Logo logo.png (line 2): Logo is not an image after 10 s")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
     {
         var r = Play(script);
@@ -53,6 +60,15 @@ public sealed class ScenarioTests : IDisposable
         Assert.True(fail >= 0, r.Stdout);
         Assert.StartsWith(failure, lines[fail]);
         Assert.DoesNotContain(lines.Skip(fail + 1), l => l.StartsWith("ok", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_app_is_in_the_main_scene_from_the_start_and_a_page_that_never_opened_counts_as_hidden()
+    {
+        var r = Play("wait-scene MainScene 5\nwait-hidden UIARView 0.2\nwait-hidden UIARView/TopPanel/Return 0.2\npermission CAMERA grant\n");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        Assert.Equal(4, r.Stdout.ReplaceLineEndings("\n").Split('\n').Count(l => l.StartsWith("ok ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -74,6 +90,9 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("drag-object Cube 10 up", "line 1: 'up' is not a number")]
     [InlineData("wheel A/B 3 shift", "line 1: wheel takes 'ctrl' or nothing after the notches, not 'shift'")]
     [InlineData("wheel A/B 3 ctrl 1", "line 1: wheel takes 2 to 3 arguments")]
+    [InlineData("wait-scene ARScene soon", "line 1: 'soon' is not a number")]
+    [InlineData("permission CAMERA", "line 1: permission takes 2 argument(s)")]
+    [InlineData("save-image UIShowPhotograph/QRCode", "line 1: save-image takes 2 argument(s)")]
     public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
     {
         var e = Assert.Throws<InvalidDataException>(() => ScenarioScript.Parse(script));

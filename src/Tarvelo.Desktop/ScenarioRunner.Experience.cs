@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Globalization;
+using Tarvelo.Client.Scenes;
+using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Scenes;
+using Tarvelo.Engine.Ui;
+using Tarvelo.Platform.Device;
+
+namespace Tarvelo.Desktop;
+
+// The steps of a journey into an experience: scenes and session states, nodes going away, the answers to the
+// system's permission prompts, and pictures saved for tools outside the app (zbarimg reads a saved QR code).
+internal sealed partial class ScenarioRunner
+{
+    /// <summary>
+    /// Passes once the app has arrived in the scene: the engine scene of that name is active and the scene state
+    /// machine has switched to its state, with no change under way. The machine has no state until the first
+    /// return from an experience, which counts as the main scene's.
+    /// </summary>
+    private static Func<string?> SceneCheck(string name)
+    {
+        if (!Enum.TryParse<SceneFSM.SceneName>(name, ignoreCase: false, out var scene) || !Enum.IsDefined(scene) || char.IsDigit(name[0]))
+            throw new InvalidOperationException($"unknown scene {name} (one of {string.Join(", ", Enum.GetNames<SceneFSM.SceneName>())})");
+        return () =>
+        {
+            var fsm = SceneFSM.Instance;
+            var active = SceneManager.GetActiveScene().name;
+            var current = fsm.CurState == (int)SceneFSM.SceneName.None ? (int)SceneFSM.SceneName.MainScene : fsm.CurState;
+            if (active == name && current == (int)scene && !fsm.mIsChanging) return null;
+            var state = Enum.IsDefined(typeof(SceneFSM.SceneName), current) ? ((SceneFSM.SceneName)current).ToString() : current.ToString(CultureInfo.InvariantCulture);
+            return $"scene {active}, state {state}{(fsm.mIsChanging ? ", changing" : "")}";
+        };
+    }
+
+    /// <summary>Passes while the node is not shown: its window is closed, or the node or a parent is inactive.</summary>
+    private static string? HiddenCheck(string path)
+    {
+        var parts = path.Split('/');
+        if (OpenWindow(parts[0]) is null) return null;
+        var node = Resolve(path, out var why);
+        if (node is null) return why;
+        return node.gameObject.activeInHierarchy ? $"{path} is shown" : null;
+    }
+
+    private static PermissionState PermissionAnswer(string text) => text.ToLowerInvariant() switch
+    {
+        "grant" or "granted" => PermissionState.Granted,
+        "deny" or "denied" => PermissionState.Denied,
+        "never" or "deniedforgood" => PermissionState.DeniedForGood,
+        _ => throw new InvalidOperationException($"unknown answer {text} (grant, deny or never)"),
+    };
+
+    /// <summary>Writes the picture a node shows as a PNG, once it shows one.</summary>
+    private IEnumerator SaveImage(string path, string file)
+    {
+        Texture2D? picture = null;
+        var wait = WaitFor(DefaultWaitSeconds, () =>
+        {
+            var node = Resolve(path, out var why);
+            if (node is null) return why;
+            picture = Picture(node, out why);
+            return picture is null ? why : null;
+        });
+        while (wait.MoveNext()) yield return wait.Current;
+        if (mFailure is not null || picture is null) yield break;
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, picture.EncodeToPNG());
+    }
+
+    /// <summary>The texture of a raw image, or the part of its sheet that an image's sprite covers.</summary>
+    private static Texture2D? Picture(Transform node, out string why)
+    {
+        why = "";
+        if (node.GetComponent<RawImage>() is { } raw)
+        {
+            if (Object.IsAlive(raw.texture) && raw.texture is Texture2D { width: > 0 } texture) return texture;
+            why = Object.IsAlive(raw.texture) ? $"{node.name} shows a picture that is not an image in memory" : $"{node.name} shows no picture";
+            return null;
+        }
+        if (node.GetComponent<Image>() is { } image)
+        {
+            if (image.sprite is { texture: { } sheet } sprite && Object.IsAlive(sheet)) return Cut(sheet, sprite.rect);
+            why = $"{node.name} shows no sprite";
+            return null;
+        }
+        why = $"{node.name} is not an image";
+        return null;
+    }
+
+    private static Texture2D Cut(Texture2D sheet, Rect rect)
+    {
+        var x0 = (int)rect.x;
+        var y0 = (int)rect.y;
+        var w = Math.Max(1, (int)rect.width);
+        var h = Math.Max(1, (int)rect.height);
+        var cut = new Texture2D(w, h);
+        var pixels = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                pixels[y * w + x] = sheet.GetPixel32(x0 + x, y0 + y);
+        cut.SetPixels32(pixels);
+        return cut;
+    }
+}
