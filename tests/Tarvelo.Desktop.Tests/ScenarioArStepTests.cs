@@ -15,6 +15,7 @@ namespace Tarvelo.Desktop.Tests;
 /// session whose camera carries a "Player" body, a thin volume across the street 5 m ahead, and a lamp with a
 /// toggle 8 m ahead on the tap layer.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public sealed class ScenarioArStepTests : IDisposable
 {
     private readonly HeadlessHost mHost = new(new EngineOptions { EchoLogToConsole = false });

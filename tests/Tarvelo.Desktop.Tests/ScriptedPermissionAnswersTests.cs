@@ -5,6 +5,7 @@ using Tarvelo.Platform.Device;
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>The scenario's answers to permission prompts, on a headless run of the device stand-in.</summary>
+[Collection(InProcessEngine.Name)]
 public sealed class ScriptedPermissionAnswersTests : IDisposable
 {
     private readonly HeadlessHost mHost = new(new EngineOptions { EchoLogToConsole = false, HasDisplay = false });
