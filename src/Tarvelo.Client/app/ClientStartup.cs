@@ -107,6 +107,7 @@ public static class ClientStartup
         root.mServer = settings.server;
         root.mAllowNonEifRemote = settings.allowNonEifRemote;
         FillMainPages();
+        FillExperiencePages();
         // The AR and MR states start their scene's session controller.
         Scenes.ExperienceControllers.Instance.StartSpatialMapController = () => Ar.GameController.Instance.StartGame();
         // Content timelines may use the hiding track kind from the first scene on.
@@ -132,6 +133,15 @@ public static class ClientStartup
         pages.OpenMine = () => Ui.WindowManager.Instance.OpenWindow<UIMine>();
         pages.OpenProjectInfo = param => Ui.WindowManager.Instance.OpenWindow<Ui.UIProjectInfo>(param);
         pages.OpenLogin = param => Ui.WindowManager.Instance.OpenWindow<UILogin>(param);
+    }
+
+    /// <summary>The view pages the experience states open through <see cref="Scenes.ExperiencePages"/>.</summary>
+    private static void FillExperiencePages()
+    {
+        var pages = Scenes.ExperiencePages.Instance;
+        pages.OpenARView = () => Ui.WindowManager.Instance.OpenWindow<Ar.UIARView>();
+        pages.OpenMRView = () => Ui.WindowManager.Instance.OpenWindow<Ar.UIMRView>();
+        pages.OpenARImageRecongnizer = () => Ui.WindowManager.Instance.OpenWindow<Ar.UIARImageRecongnizer>();
     }
 
     /// <summary>A small overlay canvas with the frame-rate label in the top-left corner.</summary>

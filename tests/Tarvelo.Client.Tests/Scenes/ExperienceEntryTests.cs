@@ -64,7 +64,9 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         Assert.Equal(GameController.GameState.Init, GameController.Instance.mGameState);
         // Assembled in the AR scene itself: taps are the phone scene's.
         Assert.NotNull(GameController.Instance.mInputManager);
-        Assert.Equal(new[] { "进入AR场景", "UIARView: not built yet" }, log.SkipWhile(l => l != "进入AR场景").Take(2));
+        Assert.Contains("进入AR场景", log);
+        Assert.DoesNotContain(log, l => l.EndsWith(": not built yet", StringComparison.Ordinal));
+        Host.StepUntil(() => WM.Find(nameof(UIARView)) is { mDone: true, mIsOpen: true }, 60, "the view page");
         Assert.True(File.Exists(Path.Combine(OrvexTools.DataPath(Project), OrvexConst.project_build_info)), "the project was extracted to the device");
         var state = (ARSceneFSM)Fsm.GetFSMValue((int)SceneFSM.SceneName.ARScene)!;
         Assert.Equal(Project, state.mProjectName);
@@ -94,6 +96,8 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
     {
         Fsm.ChangeScene(SceneFSM.SceneName.ARImageRecongnizer, 1f);
         StepUntilState(SceneFSM.SceneName.ARImageRecongnizer);
+        // Left once its page shows, as a user can: a page still loading would lie down over the loading page.
+        Host.StepUntil(() => WM.Find(nameof(UIARImageRecongnizer)) is { mDone: true, mIsOpen: true }, 60, "the view page");
         Fsm.ChangeScene(SceneFSM.SceneName.MainScene, 3f);
         StepUntilState(SceneFSM.SceneName.MainScene);
         var before = Lines(LogType.Log).Count();
@@ -108,7 +112,8 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         Assert.Contains("checkResUpdate:Error", log);
         Assert.Contains(log, l => l.StartsWith("检测更新出错:获取版本出错", StringComparison.Ordinal));
         Assert.Contains("进入AR ImageRecongnizer场景", log);
-        Assert.Contains("UIARImageRecongnizer: not built yet", log);
+        Assert.DoesNotContain(log, l => l.EndsWith(": not built yet", StringComparison.Ordinal));
+        Host.StepUntil(() => WM.Find(nameof(UIARImageRecongnizer)) is { mDone: true, mIsOpen: true }, 60, "the view page");
         Assert.True(ImageRecongnizerController.HasInstance);
     }
 
