@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Tarvelo.Client.Ar;
 using Tarvelo.Client.Scenes;
 using Tarvelo.Engine.Assets;
 using Tarvelo.Engine.Core;
@@ -30,6 +31,20 @@ internal sealed partial class ScenarioRunner
             if (active == name && current == (int)scene && !fsm.mIsChanging) return null;
             var state = Enum.IsDefined(typeof(SceneFSM.SceneName), current) ? ((SceneFSM.SceneName)current).ToString() : current.ToString(CultureInfo.InvariantCulture);
             return $"scene {active}, state {state}{(fsm.mIsChanging ? ", changing" : "")}";
+        };
+    }
+
+    /// <summary>Passes once the spatial-map session of the loaded scene is in the state (<see cref="GameController.GameState"/>).</summary>
+    private static Func<string?> SessionStateCheck(string name)
+    {
+        if (!Enum.TryParse<GameController.GameState>(name, ignoreCase: false, out var wanted) || !Enum.IsDefined(wanted) || char.IsDigit(name[0]))
+            throw new InvalidOperationException($"unknown session state {name} (one of {string.Join(", ", Enum.GetNames<GameController.GameState>())})");
+        return () =>
+        {
+            // Looked up, never made: asking the singleton would place a controller in a scene without one.
+            var controller = GameController.HasInstance ? GameController.Instance : Object.FindObjectOfType<GameController>();
+            if (controller is null) return "no session in this scene";
+            return controller.mGameState == wanted ? null : $"session {controller.mGameState}";
         };
     }
 

@@ -181,6 +181,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return DragObject(step);
             case "wait-scene":
                 return WaitFor(step.Seconds(1, DefaultWaitSeconds), SceneCheck(step.Args[0]));
+            case "wait-state":
+                return WaitFor(step.Seconds(1, DefaultWaitSeconds), SessionStateCheck(step.Args[0]));
             case "wait-hidden":
                 return WaitFor(step.Seconds(1, DefaultWaitSeconds), () => HiddenCheck(step.Args[0]));
             case "permission":

@@ -48,6 +48,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-scene 2\n", "FAIL wait-scene 2 (line 1): unknown scene 2")]
     [InlineData("wait-window UIStartup 10\nwait-hidden UIStartup/Logo 0.2\n", "FAIL wait-hidden UIStartup/Logo 0.2 (line 2): UIStartup/Logo is shown after 0.2 s")]
     [InlineData("wait-window UIStartup 10\nwait-hidden UIStartup/Nope 0.2\n", "FAIL wait-hidden UIStartup/Nope 0.2 (line 2): no node UIStartup/Nope after 0.2 s")]
+    [InlineData("wait-state Playing 0.2\n", "FAIL wait-state Playing 0.2 (line 1): no session in this scene after 0.2 s")]
+    [InlineData("wait-state Dancing\n", "FAIL wait-state Dancing (line 1): unknown session state Dancing (one of None, Init, StartLocalizer, LocalizerSucceed, Playing, Finish)")]
     [InlineData("permission CAMERA maybe\n", "FAIL permission CAMERA maybe (line 1): unknown answer maybe (grant, deny or never)")]
     [InlineData("wait-window UIStartup 10\nsave-image UIStartup/Logo logo.png\n", "FAIL save-image UIStartup/Logo logo.png (line 2): Logo is not an image after 10 s")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
