@@ -32,11 +32,22 @@ public static class ClientStartup
         Kelvane.LBSMap.LocationService.Instance.Configure(settings.mapService);
         Kelvane.LBSMap.MapHttpTools.Configure(settings.mapService);
         Ui.UIProjectInfo.CompanionPackages = settings.glassesCompanionPackages;
+        AttachGlassesPointer();
         // With a window, undecided permissions are asked in a prompt; headless runs go by the presets alone.
         if (EngineContext.Current.Options.HasDisplay && PermissionService.Current.prompt is null)
             PermissionService.Current.prompt = PermissionPromptWindow.Create();
         if (IsLoopback(settings.server))
             EngineContext.Current.Application.internetReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    /// <summary>
+    /// Pages on the glasses' canvas take the desktop's glasses pointer, the mouse cast from the main camera, and
+    /// the canvas follows that camera; hooks a run attached already stay.
+    /// </summary>
+    public static void AttachGlassesPointer()
+    {
+        Ui.UIRoot.GlassesPointerRay ??= Tarvelo.Platform.Glasses.GlassesPointer.Ray;
+        Ui.UIRoot.GlassesPointerCentre ??= Tarvelo.Platform.Glasses.GlassesPointer.Centre;
     }
 
     /// <summary>
