@@ -173,10 +173,21 @@ public sealed class ImageExperienceTests : ContentTest, IClassFixture<Demo02Serv
         var go = new GameObject("late");
         var late = go.AddComponent<ImageTargetControllerCustom>();
         late.imageName = "lantern";
-        GameManager.Instance.StartCoroutine(late.LoadABImageFile(new PictureSource { path = "late.JPG" }));
+        var loading = late.LoadABImageFile(new PictureSource { path = "late.JPG" });
         Object.Destroy(go);
+        Host.Step();
+        GameManager.Instance.StartCoroutine(loading);
         Host.Step(5);
         Assert.Null(late.picture);
+        // Content loading for a target that goes creates nothing either.
+        var gone = new GameObject("gone").AddComponent<ImageTargetControllerCustom>();
+        gone.assetName = "LanternContent";
+        Object.Destroy(gone.gameObject);
+        Host.Step();
+        GameManager.Instance.StartCoroutine(gone.LoadAssetAsync());
+        Host.Step(5);
+        Assert.Null(gone.mAsset);
+        Assert.Single(Object.FindObjectsOfType<Transform>(true), t => t.name.StartsWith("LanternContent", StringComparison.Ordinal));
 
         ImageRecongnizerController.Instance.StopGame();
         StepUntilState(SceneFSM.SceneName.MainScene);

@@ -130,6 +130,35 @@ public sealed class ImageTrackerGroupTests : ClientTest
         Assert.Empty(Lines(LogType.Error));
     }
 
+    [Theory]
+    [InlineData(ImageTrackerGroup.ELoadType.PreLoad, true)]
+    [InlineData(ImageTrackerGroup.ELoadType.NoLoad, false)]
+    [InlineData(ImageTrackerGroup.ELoadType.UseLoad, false)]
+    public void Only_PreLoad_loads_the_targets_content_and_a_target_keeps_the_content_of_its_own_template(ImageTrackerGroup.ELoadType loadType, bool loads)
+    {
+        mTracker = new GameObject("Tracker").AddComponent<PictureTracker>();
+        var root = new GameObject("ImageTrackerGroup");
+        var own = new GameObject("own");
+        own.transform.SetParent(root.transform);
+        var withContent = own.AddComponent<ImageTargetControllerCustom>();
+        new GameObject("Statue").transform.SetParent(own.transform);
+        var other = new GameObject("other");
+        other.transform.SetParent(root.transform);
+        var empty = other.AddComponent<ImageTargetControllerCustom>();
+        empty.assetName = "Nothing";
+        var group = root.AddComponent<ImageTrackerGroup>();
+        group.loadType = loadType;
+        Host.Step();
+        Assert.Equal("Statue", withContent.mAsset?.name);
+
+        group.StartCoroutine(group.PreloadAsset());
+        Host.Step(3);
+        // The target with its own content is never loaded for; the other one is, only with PreLoad.
+        Assert.False(withContent.isLoad);
+        Assert.Equal(loads, empty.isLoad);
+        Assert.Equal(loads, Lines(LogType.Error).Contains(ImageTargetControllerCustom.LoadFailedText + "Nothing"));
+    }
+
     public static TheoryData<string, string?> Encodings => new()
     {
         { "pictures/a.jpg", "jpeg" },

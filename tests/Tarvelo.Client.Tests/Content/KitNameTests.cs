@@ -48,6 +48,10 @@ public sealed class KitNameTests
         { "LoadAssetTrigger", "Tarvelo.Client.Ar.LoadAssetTrigger" },
         { "CloneAssetTrigger", "Tarvelo.Client.Ar.CloneAssetTrigger" },
         { "ARDrawLineTrigger", "Tarvelo.Client.Ar.ARDrawLineTrigger" },
+        { "ImageTrackerGroup", "Tarvelo.Client.Ar.ImageTrackerGroup" },
+        { "ImageTargetControllerCustom", "Tarvelo.Client.Ar.ImageTargetControllerCustom" },
+        { "ImageTargetComposition", "Tarvelo.Client.Ar.ImageTargetComposition" },
+        { "ImageTarget_AB_Composition", "Tarvelo.Client.Ar.ImageTarget_AB_Composition" },
     };
 
     [Theory]

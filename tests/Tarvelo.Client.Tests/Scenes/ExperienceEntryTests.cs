@@ -115,6 +115,8 @@ public sealed class ExperienceEntryTests : ContentTest, IClassFixture<Experience
         Assert.DoesNotContain(log, l => l.EndsWith(": not built yet", StringComparison.Ordinal));
         Host.StepUntil(() => WM.Find(nameof(UIARImageRecongnizer)) is { mDone: true, mIsOpen: true }, 60, "the view page");
         Assert.True(ImageRecongnizerController.HasInstance);
+        // The demo project has no image-target group: logged, and the entry goes on.
+        Assert.Contains(ImageRecongnizerController.GroupFailedText, Lines(LogType.Error));
     }
 
     [Fact]

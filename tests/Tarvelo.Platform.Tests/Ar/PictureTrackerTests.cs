@@ -4,6 +4,7 @@ using Tarvelo.Engine.Core;
 using Tarvelo.Engine.Hosting;
 using Tarvelo.Engine.Input;
 using Tarvelo.Engine.Rendering;
+using Tarvelo.Engine.Ui;
 using Tarvelo.Platform.Ar;
 using Tarvelo.Platform.Ar.World;
 
@@ -206,6 +207,33 @@ public sealed class PictureTrackerTests : IDisposable
         mHost.Step();
         Assert.Equal("a b", Tracked());
         Assert.True(b.isTracked);
+    }
+
+    [Fact]
+    public void Number_keys_are_ignored_while_a_text_field_has_focus()
+    {
+        Look(new Vector3(0, 1.6f, 0), 180);
+        var a = Target("a");
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var go = new GameObject("Field");
+        go.AddComponent<RectTransform>().SetParent(canvas.transform, false);
+        var field = go.AddComponent<InputField>();
+        field.textComponent = go.AddComponent<Text>();
+        field.ActivateInputField();
+        mHost.Step();
+        Assert.True(field.isFocused);
+
+        mHost.Input.PressKey(KeyCode.Alpha1);
+        mHost.Step();
+        Assert.False(a.isTracked);
+
+        field.DeactivateInputField();
+        mHost.Step();
+        mHost.Input.PressKey(KeyCode.Alpha1);
+        mHost.Step();
+        Assert.True(a.isTracked);
     }
 
     [Fact]
