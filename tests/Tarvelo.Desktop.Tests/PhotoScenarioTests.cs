@@ -43,6 +43,49 @@ public sealed partial class PhotoScenarioTests : IDisposable
     [GeneratedRegex(@"^http://127\.0\.0\.1:[0-9]+/VELQIR/([0-9]{18}\.jpg)$")]
     private static partial Regex PhotoLink();
 
+    private DesktopProcess.Result Headless(string script, string storage, bool localDefault)
+    {
+        var data = Path.Combine(mRoot, "data");
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(mRoot, "settings.json");
+        File.WriteAllText(settings, $$"""{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted", "WRITE_EXTERNAL_STORAGE": "{{storage}}" } } }""");
+        var file = Path.Combine(mRoot, "scenario.txt");
+        File.WriteAllText(file, script);
+        string[] server = localDefault ? [] : ["--server", "http://127.0.0.1:9"];
+        return DesktopProcess.Run(true, ["--headless", "--data", data, "--settings", settings, "--script", file, .. server]);
+    }
+
+    // a photo step that cannot go through → its failure line; nothing is saved
+    [Theory]
+    [InlineData("photo NoSuchCamera", "granted", "FAIL photo NoSuchCamera (line 2): no camera NoSuchCamera")]
+    [InlineData("photo UICamera", "denied-for-good", "FAIL photo UICamera (line 2): the photo library permission was refused")]
+    [InlineData("photo UICamera", "ask", "FAIL photo UICamera (line 2): the photo library permission was refused")]
+    public void A_photo_step_without_its_camera_or_the_photo_library_fails_and_saves_nothing(string step, string storage, string failure)
+    {
+        var r = Headless("frames 3\n" + step + "\n", storage, localDefault: false);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(failure, r.Stdout);
+        Assert.False(Directory.Exists(Path.Combine(mRoot, "data-gallery")));
+    }
+
+    [Fact]
+    public void Headless_the_photo_step_saves_to_the_gallery_and_opens_the_review_page()
+    {
+        var r = Headless("""
+            wait-window UIWarmPrompt 30
+            click UIWarmPrompt/CenterPanel/ButAgree
+            wait-window UIDiscovery 60
+            photo UICamera
+            wait-window UIShowPhotograph 10
+
+            """, "granted", localDefault: true);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("ok photo UICamera", r.Stdout);
+        Assert.Single(Directory.GetFiles(Path.Combine(mRoot, "data-gallery", "Tarvelo"), "*.jpg"));
+    }
+
     [WindowFact]
     public void The_photo_scenario_uploads_the_photo_and_its_QR_code_on_screen_links_to_the_served_copy()
     {

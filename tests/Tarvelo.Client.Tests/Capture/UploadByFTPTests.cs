@@ -236,4 +236,37 @@ public sealed class UploadByFTPTests : ClientTest, IAsyncLifetime
         Host.Dispose();
         Assert.False(second.IsRunning);
     }
+
+    /// <summary>curl's output; the account comes from an owner-only file, never the command line.</summary>
+    private string Curl(params string[] args)
+    {
+        var netrc = Path.Combine(TempRoot, "netrc");
+        File.WriteAllText(netrc, $"machine 127.0.0.1 login uploader password {Password}\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(netrc, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-sS", "--max-time", "30", "--netrc-file", netrc }.Concat(args)) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "curl did not finish");
+        Assert.True(p.ExitCode == 0, "curl failed: " + p.StandardError.ReadToEnd());
+        return output;
+    }
+
+    [Fact]
+    public void Curl_lists_the_uploaded_file_on_the_FTP_server_and_fetches_it_from_the_photo_site()
+    {
+        var bytes = Bytes(5000, seed: 11);
+        var uploader = Uploader();
+        uploader.AddUploadFile(Job("134100000000000007.jpg", bytes));
+        StepUntil(() => mResults.Count == 1, "the result");
+
+        var listing = Curl("--list-only", $"ftp://{mServer.FtpHost}/");
+        var fetched = Path.Combine(TempRoot, "fetched.jpg");
+        Curl("-o", fetched, mServer.PhotosUrl + "134100000000000007.jpg");
+
+        // The server names its folder itself as "." in a name list; nothing else is there.
+        Assert.Equal(["134100000000000007.jpg"], listing.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(n => n is not ("." or "..")));
+        Assert.Equal(bytes, File.ReadAllBytes(fetched));
+    }
 }
