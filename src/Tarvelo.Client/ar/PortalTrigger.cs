@@ -109,6 +109,10 @@ public sealed class PortalTrigger : Behaviour
         if (other.CompareTag(PlayerTag)) mHasCollided = false;
     }
 
+    // A volume switched off drops its contacts without an exit (its content hidden while another block is
+    // recognised): the body is no longer in the door.
+    protected override void OnDisable() => mHasCollided = false;
+
     protected override void Update()
     {
         if (!mHasCollided || mInert) return;

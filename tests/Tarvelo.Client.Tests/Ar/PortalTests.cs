@@ -80,6 +80,21 @@ public sealed class PortalTests : ClientTest
     }
 
     [Fact]
+    public void A_door_hidden_while_the_body_is_in_it_forgets_the_body()
+    {
+        var scene = Build();
+        Walk(scene, Z(-0.5f));
+        Assert.True(scene.door.hasCollided);
+        scene.door.gameObject.SetActive(false);
+        Walk(scene, new Vector3(3f, 0, -1f));
+        scene.door.gameObject.SetActive(true);
+        Host.Step();
+        Assert.False(scene.door.hasCollided);
+        Walk(scene, new Vector3(3f, 0, 1f), new Vector3(3f, 0, 2f));
+        Assert.False(scene.door.inOtherWorld);
+    }
+
+    [Fact]
     public void Leaving_the_inner_volume_while_outside_leaves_the_door_alone()
     {
         var scene = Build();
