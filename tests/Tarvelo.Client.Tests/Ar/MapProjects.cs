@@ -27,7 +27,7 @@ public sealed class MapProjects : IDisposable
 
     private const string PlainDescription = """
         { "mSpatialMapInfoList": [
-            { "mLoadType": 0, "mId": "map-a", "mAssetName": "ContentA", "mUnloadTime": 0 },
+            { "mLoadType": "Preload", "mId": "map-a", "mAssetName": "ContentA", "mUnloadTime": 0 },
             { "mLoadType": 1, "mId": "map-b", "mAssetName": "ContentB", "mUnloadTime": 1 },
             { "mLoadType": 1, "mId": "map-e", "mAssetName": "", "mUnloadTime": 0 },
             { "mLoadType": 1, "mId": "map-f", "mAssetName": "Nope", "mUnloadTime": 0 },
