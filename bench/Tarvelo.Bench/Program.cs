@@ -10,6 +10,8 @@ internal static class Program
             return new DoodleBench(args[2], OptionOf(args, "--frames", 150), OptionOf(args, "--rounds", 4)).Run();
         if (args.Length >= 3 && args[0] == "capture" && args[1] == "--work")
             return await new CaptureBench(args[2], OptionOf(args, "--rounds", 3)).RunAsync();
+        if (args.Length >= 3 && args[0] == "content" && args[1] == "--content")
+            return new ContentBench(args[2], args.Contains("--window"), OptionOf(args, "--frames", 300), OptionOf(args, "--rounds", 3)).Run();
         if (args.Length < 3 || args[0] is not ("download" or "update" or "map" or "map-memory") || args[1] != "--work")
         {
             Console.Error.WriteLine("usage: Tarvelo.Bench download --work DIR [--small-count N] [--large-mib N] [--rounds N]");
@@ -17,6 +19,7 @@ internal static class Program
             Console.Error.WriteLine("       Tarvelo.Bench doodle --content DIR [--frames N] [--rounds N]   (needs a display)");
             Console.Error.WriteLine("       Tarvelo.Bench capture --work DIR [--rounds N]   (needs a display, ffmpeg and curl)");
             Console.Error.WriteLine("       Tarvelo.Bench map --work DIR [--rounds N] [--screens N]");
+            Console.Error.WriteLine("       Tarvelo.Bench content --content DIR [--window] [--frames N] [--rounds N]   (--window needs a display)");
             return 2;
         }
         int Option(string name, int fallback) => OptionOf(args, name, fallback);
