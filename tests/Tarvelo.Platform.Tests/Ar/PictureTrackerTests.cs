@@ -278,6 +278,18 @@ public sealed class PictureTrackerTests : IDisposable
         Assert.Equal("a+", string.Join(" ", mEvents));
     }
 
+    [Theory]
+    [InlineData(0f, 60f, "ar.pictures.maxDistance must be a positive number")]
+    [InlineData(float.NaN, 60f, "ar.pictures.maxDistance must be a positive number")]
+    [InlineData(2f, 181f, "ar.pictures.maxAngle must be a number of degrees from 0 to 180")]
+    [InlineData(2f, -1f, "ar.pictures.maxAngle must be a number of degrees from 0 to 180")]
+    public void Unusable_picture_settings_are_refused_with_their_name(float distance, float angle, string problem)
+    {
+        var e = Assert.Throws<InvalidDataException>(() =>
+            ArDevice.Current.Configure(new ArSettings { pictures = new PictureSettings { maxDistance = distance, maxAngle = angle } }));
+        Assert.Equal(problem, e.Message);
+    }
+
     [Fact]
     public void An_unavailable_tracker_is_not_initialised_and_finds_nothing_even_when_forced()
     {
