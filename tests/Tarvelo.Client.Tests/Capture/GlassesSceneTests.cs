@@ -52,6 +52,39 @@ public sealed class GlassesSceneTests : ContentTest
         Assert.Empty(Lines(LogType.Error));
     }
 
+    private static Rect Pixels(Transform node)
+    {
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)node).GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners[0].X, corners[0].Y, corners[2].X, corners[2].Y);
+    }
+
+    // screen size → the strip along the bottom edge, both buttons inside it, the hold button centred over its ring
+    [Theory]
+    [InlineData(1080, 2160)]
+    [InlineData(540, 960)]
+    public void The_phone_strip_runs_along_the_bottom_with_both_buttons_inside_it(int width, int height)
+    {
+        Host.Screen.SetSize(width, height);
+        var (_, recordBtn, hold) = LoadScene();
+        Host.Step();
+        var scale = width / 1080f;
+
+        var bar = Pixels(GameObject.Find("PhoneStrip")!.transform.Find("Bar")!);
+        var record = Pixels(recordBtn.transform);
+        var button = Pixels(hold.transform);
+        var ring = Pixels(hold.countdown!.transform);
+
+        Assert.Equal((0f, 0f, (float)width), (bar.xMin, bar.yMin, bar.xMax));
+        Assert.Equal(240 * scale, bar.height, 2);
+        foreach (var inner in new[] { record, button, ring })
+            Assert.True(inner.xMin >= bar.xMin && inner.xMax <= bar.xMax && inner.yMin >= bar.yMin && inner.yMax <= bar.yMax, $"{inner} leaves {bar}");
+        Assert.True(record.xMax < button.xMin, "the record button overlaps the hold button");
+        Assert.Equal(width / 2f, button.center.X, 2);
+        Assert.Equal(ring.center.X, button.center.X, 2);
+        Assert.Equal(ring.center.Y, button.center.Y, 2);
+    }
+
     [FfmpegFact]
     public void Holding_the_phone_s_button_records_a_video_into_the_gallery()
     {
