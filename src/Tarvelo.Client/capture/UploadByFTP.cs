@@ -97,18 +97,21 @@ public sealed class UploadByFTP : MonoSingleton<UploadByFTP>
 
     protected override void Update()
     {
+        // The result is taken before the log lines are written: the worker queues a job's lines before its
+        // result, so every line of a job reaches the log before the job's result is handed on.
+        var callback = OnUploadFinish;
+        string? entry = null;
+        if (callback is not null)
+        {
+            lock (mIdList)
+                if (mIdList.Count > 0) entry = mIdList.Dequeue();
+        }
         while (TakeLog() is { } line)
         {
             if (line.error) Logger.LogError(line.text);
             else Logger.Log(line.text);
         }
-        if (OnUploadFinish is not { } callback) return;
-        string entry;
-        lock (mIdList)
-        {
-            if (mIdList.Count == 0) return;
-            entry = mIdList.Dequeue();
-        }
+        if (callback is null || entry is null) return;
         // Split at the first "_" only: the rest is the whole file name, whatever it holds.
         var cut = entry.IndexOf('_');
         callback(int.Parse(entry.AsSpan(0, cut), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), entry[(cut + 1)..]);
@@ -194,8 +197,8 @@ public sealed class UploadByFTP : MonoSingleton<UploadByFTP>
             mFailureCount = 0;
             lock (mFileDataList) mFileDataList.Remove(head);
             head.mId = -1;
-            lock (mIdList) mIdList.Enqueue(Result(head));
             Log("上传失败 -- 强制移除", error: true);
+            lock (mIdList) mIdList.Enqueue(Result(head));
         }
     }
 
