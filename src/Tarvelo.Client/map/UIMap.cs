@@ -161,12 +161,9 @@ public sealed class UIMap : Window
             var d1 = Vector2.Distance(t0.position, t1.position);
             // A pinch from fingers under a pixel apart would jump the zoom to its end.
             if (d0 < 1f || Math.Abs(d1 - d0) <= 1e-8) return;
+            var anchor = AnchorOnce((t0.position + t1.position) * 0.5f);
             map.ZoomMap(d1 / d0 - 1f);
-            if (mZoomCenterPoint.LengthSquared() < 1e-10f)
-            {
-                mZoomCenterPoint = (t0.position + t1.position) * 0.5f;
-                map.SetMapCenter(map.ScreenPos2LngLat(mZoomCenterPoint.X, mZoomCenterPoint.Y));
-            }
+            if (anchor is { } pinchCentre) map.SetMapCenter(pinchCentre);
             map.DoRender();
             return;
         }
@@ -195,12 +192,9 @@ public sealed class UIMap : Window
         {
             var wheel = Input.mouseScrollDelta.Y;
             if (wheel == 0) return;
+            var anchor = AnchorOnce(mouse);
             map.ZoomMap(wheel > 0 ? WheelStep : -WheelStep);
-            if (mZoomCenterPoint.LengthSquared() < 1e-10f)
-            {
-                mZoomCenterPoint = mouse;
-                map.SetMapCenter(map.ScreenPos2LngLat(mouse.X, mouse.Y));
-            }
+            if (anchor is { } wheelCentre) map.SetMapCenter(wheelCentre);
             map.DoRender();
             return;
         }
@@ -219,6 +213,18 @@ public sealed class UIMap : Window
             mLastMousePos = mouse;
         }
         if (Input.GetMouseButtonUp(0)) mTouchMoving = false;
+    }
+
+    /// <summary>
+    /// At the first frame of a zoom gesture: remembers its screen point and answers the ground under it, which the
+    /// map then centres on. Read before the zoom changes: the camera is placed for the new zoom only by the next
+    /// render, so a point read after would lie a zoom step's ratio further out than the pointer.
+    /// </summary>
+    private Vector2D? AnchorOnce(Vector2 point)
+    {
+        if (mZoomCenterPoint.LengthSquared() >= 1e-10f) return null;
+        mZoomCenterPoint = point;
+        return MapServices.Instance.ScreenPos2LngLat(point.X, point.Y);
     }
 
     private static bool Moving(TouchPhase phase) => phase is TouchPhase.Moved or TouchPhase.Stationary;

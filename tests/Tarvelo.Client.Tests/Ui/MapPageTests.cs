@@ -155,6 +155,7 @@ public sealed class MapPageTests : ContentTest
         Map.SetZoomLevel(12);
         Map.DoRender();
         var before = Map.centerLngLat;
+        var under = Map.ScreenPos2LngLat(150, 300);
         Host.Input.TouchBegin(0, new Vector2(100, 300));
         Host.Input.TouchBegin(1, new Vector2(200, 300));
         Host.Step();
@@ -163,8 +164,10 @@ public sealed class MapPageTests : ContentTest
         Host.Step();
         Assert.Equal(12.1f, Map.MapZoomLevel, 1e-4f);
         var centre = Map.centerLngLat;
-        // Re-centred on the pinch's midpoint, south-west of the screen centre.
+        // Re-centred on the ground that was under the pinch's midpoint, south-west of the screen centre.
         Assert.True(centre.x < before.x && centre.y < before.y);
+        Assert.Equal(under.x, centre.x, 1e-9);
+        Assert.Equal(under.y, centre.y, 1e-9);
         Host.Input.TouchMove(0, new Vector2(90, 300));
         Host.Input.TouchMove(1, new Vector2(210, 300));
         Host.Step();
@@ -184,10 +187,14 @@ public sealed class MapPageTests : ContentTest
         Host.Input.SetMousePosition(new Vector2(100, 200));
         Host.Input.KeyDown(KeyCode.LeftControl);
         Host.Step();
+        var under = Map.ScreenPos2LngLat(100, 200);
         Host.Input.Scroll(new Vector2(0, 3));
         Host.Step();
         Assert.Equal(14.1f, Map.MapZoomLevel, 1e-4f);
         var first = Map.centerLngLat;
+        // The ground that was under the pointer is the new centre.
+        Assert.Equal(under.x, first.x, 1e-9);
+        Assert.Equal(under.y, first.y, 1e-9);
         Host.Input.Scroll(new Vector2(0, -1));
         Host.Step();
         Assert.Equal(14.0f, Map.MapZoomLevel, 1e-4f);

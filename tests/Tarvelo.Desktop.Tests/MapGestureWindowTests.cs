@@ -5,16 +5,17 @@ namespace Tarvelo.Desktop.Tests;
 
 /// <summary>
 /// The map under <c>--touch</c> in a window, with the gestures a person makes with a mouse through the X input
-/// device: Ctrl+drag is one finger and pans, Ctrl+Shift+drag adds the finger mirrored about the window centre and
-/// pinches. A marker's place on screen before and after tells what the map did.
+/// device: a drag pans, Ctrl+wheel zooms at the pointer, Ctrl+drag is one finger and pans, Ctrl+Shift+drag adds
+/// the finger mirrored about the window centre and pinches. A marker's place on screen before and after tells
+/// what the map did.
 /// </summary>
-public sealed class MapTouchGestureTests : IDisposable
+public sealed class MapGestureWindowTests : IDisposable
 {
     private const string Marker = "UIMap/CenterPanel/UIMapMarkerItem/ButMarker";
 
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-touch-" + Guid.NewGuid().ToString("N"));
 
-    public MapTouchGestureTests() => Directory.CreateDirectory(mRoot);
+    public MapGestureWindowTests() => Directory.CreateDirectory(mRoot);
 
     public void Dispose()
     {
@@ -92,13 +93,29 @@ public sealed class MapTouchGestureTests : IDisposable
         return words;
     }
 
-    [WindowFact]
-    public void Ctrl_drag_is_a_finger_that_pans_the_map_with_the_ground_under_it()
+    // keys held → a mouse drag (none) or a finger (Ctrl)
+    [WindowTheory]
+    [InlineData("")]
+    [InlineData("ctrl")]
+    public void A_drag_pans_the_map_with_the_ground_under_the_pointer(string held)
     {
+        var keys = held.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var move = new Vector2(80, 120);
-        var (before, after, _) = Play((window, _) => XDo.Run([.. Drag(window, new Vector2(200, 300), new Vector2(200, 300) + move, "ctrl")]));
+        var (before, after, _) = Play((window, _) => XDo.Run([.. Drag(window, new Vector2(200, 300), new Vector2(200, 300) + move, keys)]));
 
-        Assert.True(Vector2.Distance(after - before, move) <= 3, $"the marker moved {after - before}, the finger {move}");
+        Assert.True(Vector2.Distance(after - before, move) <= 3, $"the marker moved {after - before}, the pointer {move}");
+    }
+
+    [WindowFact]
+    public void A_ctrl_wheel_notch_brings_the_ground_under_the_pointer_to_the_centre_and_zooms_out_a_tenth()
+    {
+        var pointer = new Vector2(150, 300);
+        var (before, after, size) = Play((window, _) => XDo.Run("mousemove", "--window", window, "150", "300",
+            "keydown", "ctrl", "sleep", "0.1", "click", "5", "sleep", "0.1", "keyup", "ctrl"));
+
+        // The first notch of a Ctrl+wheel gesture centres the map on the pointer's ground, then zooms about it.
+        var expected = size / 2 + (before - pointer) * MathF.Pow(2, -0.1f);
+        Assert.True(Vector2.Distance(after, expected) <= 3, $"the marker went from {before} to {after}, expected {expected}");
     }
 
     [WindowFact]
