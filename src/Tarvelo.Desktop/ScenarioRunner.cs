@@ -268,11 +268,13 @@ internal sealed partial class ScenarioRunner : Behaviour
     }
 
     /// <summary>
-    /// Waits until the node's centre is at least <paramref name="pixels"/> from where it was when the step began and
-    /// has then stayed put for a few frames: a gesture made from outside the app (xdotool) moved it and has ended.
+    /// Waits until the node's centre is at least <paramref name="pixels"/> from where it was when the step began,
+    /// no button or finger is down, and it has then stayed put for a few frames: a gesture made from outside the
+    /// app (xdotool) moved it and has ended, even if the gesture paused on the way.
     /// </summary>
     private IEnumerator WaitMoved(string path, float pixels, double seconds)
     {
+        var input = EngineContext.Current.Input;
         var from = Centre(path);
         var last = from;
         var still = 0;
@@ -280,7 +282,8 @@ internal sealed partial class ScenarioRunner : Behaviour
         return WaitFor(seconds, () =>
         {
             var now = Centre(path);
-            still = now == last ? still + 1 : 0;
+            var held = input.touchCount > 0 || input.GetMouseButton(0) || input.GetMouseButton(1) || input.GetMouseButton(2);
+            still = now == last && !held ? still + 1 : 0;
             last = now;
             if (Vector2.Distance(now, from) < pixels) return $"{path} moved {Vector2.Distance(now, from).ToString("0.#", CultureInfo.InvariantCulture)} px";
             return still >= settledFrames ? null : $"{path} is still moving";
