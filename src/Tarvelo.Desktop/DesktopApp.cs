@@ -143,6 +143,7 @@ internal static class DesktopApp
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
         FirstScene.Open(settings, BootStepsFor(local));
+        if (o.OpenProject is { } project) ProjectOpener.Start(project);
         if (o.FrameTimesPath is not null) host.frameWorkTimes = new FrameWorkTimes();
         host.Run(o.Frames, o.ScreenshotPath);
         host.frameWorkTimes?.WriteTo(o.FrameTimesPath!);
@@ -162,6 +163,7 @@ internal static class DesktopApp
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
         FirstScene.Open(settings, BootStepsFor(local));
+        if (o.OpenProject is { } project) ProjectOpener.Start(project);
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
         var clock = Stopwatch.StartNew();

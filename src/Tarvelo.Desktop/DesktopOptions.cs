@@ -26,6 +26,7 @@ internal sealed record DesktopOptions
     public string? LogFile { get; init; }
     public string? ScriptPath { get; init; }
     public string? FrameTimesPath { get; init; }
+    public long? OpenProject { get; init; }
 
     public const string Usage = """
         Usage: Tarvelo.Desktop [options]
@@ -48,6 +49,8 @@ internal sealed record DesktopOptions
                              at the first failure and 0 when every step passed
           --frame-times FILE write each frame's main-thread work in ms (without the buffer swap
                              and the wait for the next frame) to FILE at exit (needs a window)
+          --open-project ID  once the discovery feed is up, open project ID's page and enter
+                             its experience as the page's enter button does
           --help             show this help and exit
         """;
 
@@ -130,6 +133,11 @@ internal sealed record DesktopOptions
                 case "--frame-times":
                     o = o with { FrameTimesPath = value };
                     break;
+                case "--open-project":
+                    if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var project) || project < 1)
+                        return (null, $"--open-project expects a project id (a whole number of at least 1), not '{value}'");
+                    o = o with { OpenProject = project };
+                    break;
                 case "--mode":
                     if (!TryParseName<GameMode>(value, out var mode))
                         return (null, $"--mode expects Debug, ReleaseTest, ReleaseAssetTest or Release, not '{value}'");
@@ -168,7 +176,7 @@ internal sealed record DesktopOptions
 
     private static bool TakesValue(string name) =>
         name is "--frames" or "--screenshot" or "--size" or "--data" or "--server" or "--settings" or "--mode"
-            or "--app-type" or "--log-file" or "--script" or "--frame-times";
+            or "--app-type" or "--log-file" or "--script" or "--frame-times" or "--open-project";
 
     /// <summary>An enum value by its name only (any case); numbers are refused.</summary>
     private static bool TryParseName<T>(string text, out T value) where T : struct, Enum

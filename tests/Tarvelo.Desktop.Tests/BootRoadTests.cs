@@ -80,7 +80,9 @@ public sealed class BootRoadTests : IDisposable
         Assert.Contains(" ========= Application.version:" + LocalDefault.ContentVersion + "\n", log);
         Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(Installed, "version.txt")));
         Assert.DoesNotContain("RegisterExperienceStates: not built yet", log);
-        Assert.Contains("InitArTracking: not built yet", log);
+        Assert.DoesNotContain(": not built yet", log);
+        // The AR tracking start-up found both shipped street sites.
+        Assert.Contains("AR tracking: 2 street sites in ", log);
         // The map started hidden and fetched its first tiles from the local tile host into its disk cache.
         Assert.Contains(Path.Combine(mRoot, "data", "MapTileCachePath"), log);
         var tiles = Path.Combine(mRoot, "data", "MapTileCachePath");
@@ -98,6 +100,18 @@ public sealed class BootRoadTests : IDisposable
         Assert.Contains("checkResUpdate:DontNeedUpdate", log);
         // Covers come from the picture cache of the first run.
         Assert.Contains("加载缓存图片！", log);
+    }
+
+    [Fact]
+    public void A_link_to_a_project_the_catalogue_does_not_have_says_so_on_the_feed_and_enters_nothing()
+    {
+        var r = Play(Agree + OnTheFeed + "frames 30\n", "--open-project", "999");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllText(Log);
+        Assert.Contains("--open-project 999: the catalogue has no such project", log);
+        Assert.DoesNotContain("Create Window：UIProjectInfo", log);
+        Assert.DoesNotContain("LoadType:LoadScene", log);
     }
 
     [WindowFact]

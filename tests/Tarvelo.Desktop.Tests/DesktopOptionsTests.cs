@@ -18,6 +18,7 @@ public class DesktopOptionsTests
         "540x1080 settings=s.json mode=ReleaseAssetTest app=MR dev log=out/client.log")]
     [InlineData("--mode=Release --app-type=app", "540x1080 mode=Release app=App")]
     [InlineData("--frame-times out/frames.txt --frames 9", "540x1080 frames=9 frame-times=out/frames.txt")]
+    [InlineData("--open-project 101", "540x1080 open=101")]
     public void Good_command_lines_give_these_options(string commandLine, string expected)
     {
         var (options, error) = DesktopOptions.Parse(Split(commandLine));
@@ -60,6 +61,10 @@ public class DesktopOptionsTests
     [InlineData("--app-type glasses", "--app-type expects")]
     [InlineData("--log-file", "--log-file needs a value")]
     [InlineData("--settings=", "--settings needs a value")]
+    [InlineData("--open-project", "--open-project needs a value")]
+    [InlineData("--open-project 0", "--open-project expects a project id")]
+    [InlineData("--open-project Demo01", "--open-project expects a project id")]
+    [InlineData("--open-project=+101", "--open-project expects a project id")]
     public void Bad_command_lines_are_refused_with_a_reason(string commandLine, string reason)
     {
         var (options, error) = DesktopOptions.Parse(Split(commandLine));
@@ -72,7 +77,7 @@ public class DesktopOptionsTests
     public void Usage_lists_every_option()
     {
         foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--size", "--data", "--server", "--touch", "--help",
-                     "--settings", "--mode", "--app-type", "--dev", "--log-file" })
+                     "--settings", "--mode", "--app-type", "--dev", "--log-file", "--open-project" })
         {
             Assert.Contains(name, DesktopOptions.Usage);
             Assert.NotNull(DesktopOptions.Parse(UsableArgs(name)).options);
@@ -93,6 +98,7 @@ public class DesktopOptionsTests
         "--mode" => [name, "Debug"],
         "--app-type" => [name, "App"],
         "--log-file" => [name, "a.log"],
+        "--open-project" => [name, "101"],
         _ => [name],
     };
 
@@ -112,6 +118,7 @@ public class DesktopOptionsTests
         if (o.Dev) parts.Add("dev");
         if (o.LogFile is { } log) parts.Add("log=" + log);
         if (o.FrameTimesPath is { } frameTimes) parts.Add("frame-times=" + frameTimes);
+        if (o.OpenProject is { } open) parts.Add(string.Create(CultureInfo.InvariantCulture, $"open={open}"));
         return string.Join(' ', parts);
     }
 }

@@ -25,10 +25,13 @@ public sealed class LocalDefaultTests : IDisposable
     [Fact]
     public void A_run_without_a_server_packs_the_content_beside_the_data_folder_and_keeps_generated_keys_out_of_the_log()
     {
-        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "20", "--data", Data);
+        var logFile = Path.Combine(mRoot, "run1.log");
+        var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "60", "--data", Data, "--log-file", logFile);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
         Assert.Contains("local services at http://127.0.0.1:", r.Stdout);
+        var logged = File.ReadAllText(logFile);
+        Assert.Contains("MainScene loaded", logged);
         var folder = LocalDefault.FolderFor(Data);
         Assert.False(folder.StartsWith(Data + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), "profile_setting.json")));
@@ -43,6 +46,8 @@ public sealed class LocalDefaultTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", saved.positioning.clsAppId);
         Assert.DoesNotContain(saved.positioning.apiKey, r.Stdout + r.Stderr);
         Assert.DoesNotContain(saved.positioning.apiSecret, r.Stdout + r.Stderr);
+        foreach (var secret in new[] { saved.positioning.apiKey, saved.positioning.apiSecret, saved.positioning.clsAppId })
+            Assert.DoesNotContain(secret, logged);
         Assert.NotEqual("", saved.upload.ftpUser);
         Assert.Equal(32, saved.upload.ftpPassword.Length);
         Assert.DoesNotContain(saved.upload.ftpPassword, r.Stdout + r.Stderr);

@@ -81,7 +81,7 @@ public static class ClientStartup
                 map.SetCacheSize(Kelvane.LBSMap.MapHttpTools.Settings.tileCacheMb);
                 map.Init();
             },
-            InitArTracking = NotBuilt(nameof(GameManagerSteps.InitArTracking)),
+            InitArTracking = () => Tarvelo.Platform.Ar.ArDevice.Current.Initialize(),
             ReadAllForm = () => FormManager.Instance.ReadAllForm(),
             InitMapMarkers = () => Kelvane.LBSMap.ProjectMapMrakerData.Instance.Init(),
             OpenMainTabs = () => Ui.WindowManager.Instance.OpenWindow<Ui.UIMian>(),

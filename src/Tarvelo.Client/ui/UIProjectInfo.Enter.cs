@@ -51,6 +51,34 @@ public sealed partial class UIProjectInfo
         EnterWithCamera(SceneFSM.SceneName.ARScene);
     }
 
+    /// <summary>
+    /// Does what the page's first shown enter button does, with the same checks but without the button's shared
+    /// debounce (a link into the experience is not a double tap): the glasses button first in the glasses app,
+    /// else the phone's spatial-map button, the picture button, the glasses button. False when the page shows none.
+    /// </summary>
+    public bool EnterAsOffered()
+    {
+        static bool Shown(Tarvelo.Engine.Ui.Button? b) => b is { isDestroyed: false } && b.gameObject.activeSelf;
+        if (Shown(mButMREnter) && GameManager.Instance.mAppType == AppType.MR) return EnterMR();
+        if (Shown(mButEnter))
+        {
+            EnterSpatialMap(skipDistanceGate: false);
+            return true;
+        }
+        if (Shown(mButImageRecongnizer))
+        {
+            EnterWithCamera(SceneFSM.SceneName.ARImageRecongnizer);
+            return true;
+        }
+        return Shown(mButMREnter) && EnterMR();
+    }
+
+    private bool EnterMR()
+    {
+        if (!TooFar()) SceneFSM.Instance.ChangeScene(SceneFSM.SceneName.MRScene, 1f);
+        return true;
+    }
+
     private void OnImageRecongnizerClick()
     {
         if (!Tools.ButtonDelayEvent(EnterDelay)) return;
@@ -60,8 +88,7 @@ public sealed partial class UIProjectInfo
     private void OnMREnterClick()
     {
         if (!Tools.ButtonDelayEvent(EnterDelay)) return;
-        if (TooFar()) return;
-        SceneFSM.Instance.ChangeScene(SceneFSM.SceneName.MRScene, 1f);
+        EnterMR();
     }
 
     /// <summary>In a release build, a project more than 20 km away tells the user to go there.</summary>

@@ -12,9 +12,10 @@ namespace Tarvelo.Platform.Ar;
 /// else the user: the arrow keys walk and sidestep, a right-button drag looks around (pitch within
 /// ±<see cref="MaxPitch"/>°), PageUp/PageDown change the eye height (<see cref="MinEyeHeight"/>–<see cref="MaxEyeHeight"/> m);
 /// nothing moves while a text field has focus. F5 cycles the tracking status; <see cref="MotionTrackingStatus.NotTracking"/>
-/// freezes the pose. Tests set the pose with <see cref="SetPose"/> and walk it with <see cref="WalkTo"/>.
+/// freezes the pose. It marks its object as <see cref="ITrackedPose"/>: in the experience scenes the camera carries
+/// it, so no other camera script moves the tracked camera. Tests set the pose with <see cref="SetPose"/> and walk it with <see cref="WalkTo"/>.
 /// </summary>
-public sealed class MotionTracker : Behaviour
+public sealed class MotionTracker : Behaviour, ITrackedPose
 {
     public const float MaxPitch = 80f;
     public const float MinEyeHeight = 0.3f;

@@ -85,10 +85,11 @@ public sealed class BootTableTests : ClientTest, IClassFixture<ContentPack>
     }
 
     [Fact]
-    public void Init_starts_the_device_bridge_and_names_the_services_not_built_yet()
+    public void Init_starts_the_device_bridge_the_map_view_and_the_AR_tracking_and_leaves_no_step_not_built()
     {
         var root = PlaceAppRoot();
         Assert.False(SDK.SDKManager.HasInstance);
+        Assert.False(Tarvelo.Platform.Ar.ArDevice.Current.initialized);
 
         root.Init();
 
@@ -96,8 +97,10 @@ public sealed class BootTableTests : ClientTest, IClassFixture<ContentPack>
         var log = Lines(LogType.Log).ToList();
         var bridge = log.IndexOf("SDK - Init");
         Assert.True(bridge >= 0, string.Join("\n", log));
-        Assert.Equal(["InitArTracking: not built yet"],
-            log.Skip(bridge).Where(l => l.EndsWith(": not built yet", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Skip(bridge), l => l.EndsWith(": not built yet", StringComparison.Ordinal));
+        // The tracking start-up read the street world shipped in the built-in data folder.
+        Assert.True(Tarvelo.Platform.Ar.ArDevice.Current.initialized);
+        Assert.Contains(log.Skip(bridge), l => l.StartsWith("AR tracking: ", StringComparison.Ordinal));
         // The map view is made, hidden, its cache checked at start-up.
         Assert.True(Kelvane.LBSMap.MapServices.HasInstance);
         Assert.False(Kelvane.LBSMap.MapServices.Instance.MapCamera.enabled);

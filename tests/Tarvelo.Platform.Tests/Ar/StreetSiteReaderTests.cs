@@ -132,4 +132,28 @@ public sealed class StreetSiteReaderTests : IDisposable
         Assert.Equal([new StreetPicture("a", new(1, 1.5f, 3), 90, -10), new StreetPicture("b", new(0, 1, 2), 0, 0)], site.Pictures);
         Assert.Empty(StreetSiteReader.Parse("""{ "site": "y", "start": { "position": [0, 1.6, 0], "yaw": 0 } }""").Pictures);
     }
+
+    [Fact]
+    public void The_tracking_start_up_reads_the_sites_once_and_reports_a_malformed_file_then_and_new_settings_read_them_again()
+    {
+        using var host = new HeadlessHost(new EngineOptions { EchoLogToConsole = false });
+        File.Copy(Path.Combine(RepositoryWorld(), "street.json"), Path.Combine(mFolder, "street.json"));
+        File.WriteAllText(Path.Combine(mFolder, "broken.json"), "[1, 2]");
+        ArDevice.Current.Configure(new ArSettings { worldFolder = mFolder });
+
+        ArDevice.Current.Initialize();
+
+        Assert.True(ArDevice.Current.initialized);
+        Assert.Contains(host.LogTexts(LogType.Error), l => l.Contains("broken.json", StringComparison.Ordinal));
+        Assert.Contains("AR tracking: 1 street sites in " + mFolder, host.LogTexts(LogType.Log));
+        // A site added later is not seen by this run's scenes, and a second start-up changes nothing.
+        File.Copy(Path.Combine(RepositoryWorld(), "demo.json"), Path.Combine(mFolder, "demo.json"));
+        ArDevice.Current.Initialize();
+        Assert.Equal(["street"], ArDevice.Current.Sites().Keys);
+        var view = new GameObject("World").AddComponent<StreetWorldView>();
+        Assert.Equal("street", view.ShowFor("map-0001")!.Site);
+
+        ArDevice.Current.Configure(new ArSettings { worldFolder = mFolder });
+        Assert.Equal("demo", view.ShowFor("map-0001")!.Site);
+    }
 }

@@ -65,7 +65,8 @@ public sealed class StreetWorldView : Behaviour
 
     /// <summary>
     /// Shows the site holding the first id of <paramref name="spatialMapIds"/> (comma-separated), else the
-    /// default "street" site, read from <see cref="worldFolder"/> (malformed files are skipped with an error);
+    /// default "street" site, of <see cref="worldFolder"/> (read at the tracking start-up, <see cref="ArDevice.Initialize"/>;
+    /// malformed files are skipped with an error);
     /// returns it, or null (nothing shown, an error logged) when the folder has neither. The caller puts the
     /// camera at the site's start (<see cref="MotionTracker.SetPose"/>) and tells the filter its name
     /// (<see cref="CloudLocalizationFilter.site"/>).
@@ -73,7 +74,7 @@ public sealed class StreetWorldView : Behaviour
     public StreetSite? ShowFor(string? spatialMapIds)
     {
         var folder = worldFolder;
-        var site = StreetSiteReader.Pick(StreetSiteReader.ReadFolder(folder), spatialMapIds);
+        var site = StreetSiteReader.Pick(ArDevice.Current.Sites(), spatialMapIds);
         if (site is null)
         {
             Debug.LogError($"street world: no site in {folder} holds \"{spatialMapIds}\" and there is no \"{StreetSite.DefaultSite}\" site");
