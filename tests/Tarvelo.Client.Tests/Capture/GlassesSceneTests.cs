@@ -17,6 +17,8 @@ public sealed class GlassesSceneTests : ContentTest
     {
         PhotoGallery.Current.Configure(new GallerySettings { folder = Path.Combine(TempRoot, "gallery") });
         GlassesVideo.Current.Configure(new GlassesSettings { videoResolutions = ["640x360@30"] });
+        // The scene's localizer reads the project being entered.
+        Tarvelo.Client.Net.UserData.Instance.mCurProjectInfo = new Tarvelo.Client.Net.UserData.ProjectInfo { id = 101 };
         SceneManager.LoadScene("MRScene");
         Host.StepUntil(() => GameObject.Find("GlassesRecorder") is not null, 60, "the glasses scene");
         Host.Step();
