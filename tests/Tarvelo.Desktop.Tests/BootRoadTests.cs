@@ -1,6 +1,7 @@
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>The user's road from the splash page on, played headless against the embedded local default.</summary>
+[Collection(InProcessEngine.Name)]
 public sealed class BootRoadTests : IDisposable
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-boot-" + Guid.NewGuid().ToString("N"));

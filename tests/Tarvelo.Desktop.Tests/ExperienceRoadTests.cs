@@ -13,6 +13,7 @@ namespace Tarvelo.Desktop.Tests;
 /// Project 101 from the feed to its content and back, with the local services and the packed Demo01: the
 /// link enters, begin localizes at the start, the walk up the street places the second map's content.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public sealed class ExperienceRoadTests : IDisposable
 {
     private const string Project = "Demo01";

@@ -1,10 +1,10 @@
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>
-/// The tests of this assembly that run an engine in this process rather than the program as a child: the engine
-/// context is process-wide, so they take turns.
+/// Test classes that run an engine in this process (a host, or the pack tool's engine while packing): the engine
+/// context is process-wide, so they take turns, and beside no other test, since other classes pack in-process too.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class InProcessEngine
 {
     public const string Name = "in-process engine";

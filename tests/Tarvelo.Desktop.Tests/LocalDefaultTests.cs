@@ -5,6 +5,7 @@ using Tarvelo.PackTool;
 
 namespace Tarvelo.Desktop.Tests;
 
+[Collection(InProcessEngine.Name)]
 public sealed class LocalDefaultTests : IDisposable
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-local-default-" + Guid.NewGuid().ToString("N"));
