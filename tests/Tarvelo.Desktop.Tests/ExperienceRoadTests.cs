@@ -46,8 +46,10 @@ public sealed class ExperienceRoadTests : IDisposable
         Assert.Contains("--open-project 101: entering as the project page's enter button does", run.Log);
         Assert.Contains("street world site: demo", run.Log);
         AssertNear(new Vector3(0, 1.6f, 0), Tarvelo.Engine.Rendering.Camera.main!.transform.position, 1e-3f, "camera at the start");
-        var maps = game.projectSpatialMapInfo!.mSpatialMapInfoList;
-        Assert.Equal(["map-0001", "map-0011"], maps.Select(m => m.mId));
+        var list = game.projectSpatialMapInfo!.mSpatialMapInfoList;
+        Assert.Equal(["map-0001", "map-0011"], list.Select(m => m.mId).Distinct());
+        // The lanterns: one template of each block's content.
+        SpatialMapInfo[] maps = [list.Single(m => m.mAssetName == "Map0001Content"), list.Single(m => m.mAssetName == "Map0011Content")];
         // The first map's content came with the assembly; the second waits for its block.
         Assert.Equal((MapState.Loaded, MapState.NotLoaded), (maps[0].mState, maps[1].mState));
         Assert.True(AssetBundleManager.IsLoadedAssetBundle(Project, PrefabsKey));
