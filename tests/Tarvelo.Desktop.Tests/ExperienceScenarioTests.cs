@@ -104,10 +104,10 @@ public sealed class ExperienceScenarioTests : IDisposable
         Assert.True(Count(0, h / 2, w / 4, h, Accent) < 20, "no accent at the bottom left");
         // The return button's white chevron in the top-left corner.
         Assert.True(Count(0, 0, w / 8, h / 5, p => p.r > 230 && p.g > 230 && p.b > 230) > 20, "the return chevron");
-        // No backdrop: the world's sky shows in the middle (neither a page's indigo nor the UI camera's grey),
-        // and the street's pavement with its lines beside begin.
-        var (cr, cg, cb, _) = png[w / 2, h / 2];
-        Assert.True(cb > cr + 30 && !(cr < 40 && cg < 40 && cb < 70) && !(cr > 235 && cg > 235), $"sky ({cr}, {cg}, {cb}) in the middle");
+        // No backdrop: the world's sky shows above the street ahead (neither a page's indigo nor the UI camera's
+        // grey), and the street's pavement with its lines beside begin.
+        var (cr, cg, cb, _) = png[w / 2, h / 20];
+        Assert.True(cb > cr + 30 && !(cr < 40 && cg < 40 && cb < 70) && !(cr > 235 && cg > 235), $"sky ({cr}, {cg}, {cb}) above the street");
         var colours = new HashSet<(byte, byte, byte, byte)>();
         for (var y = h * 85 / 100; y < h * 98 / 100; y += 2)
             for (var x = w / 4; x < w * 38 / 100; x += 2)
