@@ -90,11 +90,8 @@ public sealed partial class PhotoScenarioTests : IDisposable
     public void The_photo_scenario_uploads_the_photo_and_its_QR_code_on_screen_links_to_the_served_copy()
     {
         Assert.True(ZbarFactAttribute.ZbarImg is not null, "needs zbarimg (zbar-tools)");
+        // A fresh data folder and nothing else: the scenario answers the permission prompts itself.
         var data = Path.Combine(mRoot, "data");
-        Directory.CreateDirectory(data);
-        // The settings file of the data folder, as a person would keep it: location and photo library allowed.
-        File.WriteAllText(Path.Combine(data, "client-settings.json"),
-            """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted", "WRITE_EXTERNAL_STORAGE": "granted" } } }""");
 
         var r = DesktopProcess.Run(false, "--data", data, "--script", Scenario("photo-upload.txt"));
 
