@@ -193,6 +193,9 @@ public sealed class ShowPhotographTests : ContentTest, IAsyncLifetime
         using var http = new HttpClient();
         Assert.Equal(bytes, await http.GetByteArrayAsync(link));
         Assert.False(Shown(page, "BottomPanel/UploadBtn"));
+        // Lines of the frame that showed the code reach the log's readers in the next one when the frames run on
+        // another thread than the host was made on (after the awaits of the set-up).
+        Host.Step();
         Assert.Contains("上传成功！！！", Lines(LogType.Log));
     }
 

@@ -82,6 +82,9 @@ public sealed class UploadByFTPTests : ClientTest, IAsyncLifetime
 
         uploader.AddUploadFile(Job("133800000000000001.jpg", bytes));
         StepUntil(() => mResults.Count > 0, "the result");
+        // After the awaits of the set-up the frames may run on another thread than the host was made on, and the
+        // log then hands a frame's lines to its readers at the start of the next frame.
+        Host.Step();
 
         Assert.Equal([(1, "133800000000000001.jpg")], mResults);
         Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(mServer.Ftp!.Root, "133800000000000001.jpg")));
