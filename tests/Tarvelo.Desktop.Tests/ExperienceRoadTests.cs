@@ -99,4 +99,26 @@ public sealed class ExperienceRoadTests : IDisposable
         Assert.DoesNotContain(run.Settings.positioning.apiKey, log);
         Assert.DoesNotContain(run.Settings.positioning.apiSecret, log);
     }
+
+    [Fact]
+    public async Task In_the_glasses_app_project_101_enters_the_glasses_scene_with_its_own_package_localizes_at_the_start_and_stopping_quits()
+    {
+        await using var run = await ExperienceRun.StartAsync(mRoot, 101, glasses: true);
+        var game = run.UntilAssembled(SceneFSM.SceneName.MRScene);
+
+        Assert.IsType<GlassesCloudLocalizer>(game.cloudLocalizer);
+        Assert.IsType<GlassesCameraFrameSource>(ARSession.current!.activeFrameSource);
+        Assert.True(AssetBundleManager.IsLoadedAssetBundle("Demo01_MR", "demo01_mr_prefabs"));
+        Assert.False(AssetBundleManager.IsLoadedAssetBundle(Project, PrefabsKey));
+        Assert.True(game.StartLocalizer());
+        run.StepUntil(() => game.gameState == GameState.Playing, "playing after begin");
+
+        var lantern = game.projectSpatialMapInfo!.mSpatialMapInfoList.Single(m => m.mAssetName == "Map0001Content").mAsset!;
+        Assert.Same(run.Filter.GetBlock("map-0001"), lantern.transform.parent);
+        AssertNear(new Vector3(0, 1.4f, 13.4f), lantern.transform.Find("Lantern")!.position, 0.01f, "map-0001's lantern");
+
+        // Leaving the glasses experience ends the app, as the glasses do.
+        game.StopGame();
+        Assert.True(run.Context.Application.isQuitRequested);
+    }
 }

@@ -56,7 +56,9 @@ internal sealed class ExperienceRun : IAsyncDisposable
     }
 
     /// <param name="window">A title to open a window with; null runs headless.</param>
-    public static async Task<ExperienceRun> StartAsync(string root, long project, string? window = null, int width = 360, int height = 640)
+    /// <param name="glasses">The glasses app, with the glasses companion installed, instead of the phone app.</param>
+    public static async Task<ExperienceRun> StartAsync(string root, long project, string? window = null, int width = 360, int height = 640,
+        bool glasses = false)
     {
         var content = LocalDefault.FindContent() ?? throw new InvalidOperationException("no content folder above the tests");
         var folder = LocalDefault.FolderFor(Path.Combine(root, "data"));
@@ -64,6 +66,11 @@ internal sealed class ExperienceRun : IAsyncDisposable
         var settings = new ClientSettings { logFile = Path.Combine(root, "run.log") };
         settings.device.permissions["CAMERA"] = Tarvelo.Platform.Device.PermissionState.Granted;
         settings.device.permissions["ACCESS_FINE_LOCATION"] = Tarvelo.Platform.Device.PermissionState.Granted;
+        if (glasses)
+        {
+            settings.appType = AppType.MR;
+            settings.device.installedPackages.Add(ClientSettings.DefaultGlassesCompanionPackages[0]);
+        }
         settings.positioning.apiKey = PositioningSettings.NewHex(32);
         settings.positioning.apiSecret = PositioningSettings.NewHex(64);
         settings.positioning.clsAppId = PositioningSettings.NewHex(32);
