@@ -49,10 +49,8 @@ public sealed class MapScenarioTests : IDisposable
             .Replace("screenshot ", "screenshot " + mRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         var file = Path.Combine(mRoot, "map.txt");
         File.WriteAllText(file, script);
-        var settings = Path.Combine(mRoot, "settings.json");
-        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
-
-        var r = DesktopProcess.Run(false, "--data", Path.Combine(mRoot, "data"), "--settings", settings, "--script", file);
+        // A new user: nothing decided beforehand.
+        var r = DesktopProcess.Run(false, "--data", Path.Combine(mRoot, "data"), "--script", file);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
