@@ -79,7 +79,8 @@ internal sealed partial class ScenarioRunner
         });
         while (wait.MoveNext()) yield return wait.Current;
         if (mFailure is not null || picture is null) yield break;
-        var full = Path.GetFullPath(file);
+        // A relative name lands in the data folder, as a screenshot's does, not wherever the app was started.
+        var full = Path.GetFullPath(Path.IsPathRooted(file) ? file : Path.Combine(EngineContext.Current.Application.persistentDataPath, file));
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, picture.EncodeToPNG());
     }

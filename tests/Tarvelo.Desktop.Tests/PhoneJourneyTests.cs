@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Tarvelo.Desktop.Tests;
+
+/// <summary>
+/// tests/scenarios/journey-phone.txt, headless on a fresh data folder against the embedded local default: from the
+/// cold boot through Demo01's content, a photo uploaded with its QR code, back to the feed and the sign-in.
+/// </summary>
+public sealed partial class PhoneJourneyTests : IDisposable
+{
+    private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-journey-" + Guid.NewGuid().ToString("N"));
+
+    public PhoneJourneyTests() => Directory.CreateDirectory(mRoot);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(mRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Scenario()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "journey-phone.txt");
+        throw new DirectoryNotFoundException("tests/scenarios");
+    }
+
+    private static string Decode(string png)
+    {
+        var start = new ProcessStartInfo(ZbarFactAttribute.ZbarImg!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--raw", "-q", png }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "zbarimg did not finish");
+        Assert.True(p.ExitCode == 0, "zbarimg found no code in the saved QR picture: " + p.StandardError.ReadToEnd());
+        return output.TrimEnd('\n');
+    }
+
+    [GeneratedRegex(@"^http://127\.0\.0\.1:[0-9]+/VELQIR/([0-9]{18}\.jpg)$")]
+    private static partial Regex PhotoLink();
+
+    // What the journey leaves in the log, in the order it happens: the content preloaded, the scene, begin, the
+    // walk into the film's volume, the tap, the view page's capture button, the upload and the sign-in.
+    private static readonly string[] Road =
+    [
+        "资源加载成功：Map0001Content", "进入AR场景", "开始定位", "PlayVideoTrigger - Enter", "点击到：TapBox",
+        " -- 点击拍照按钮", "保存图片成功 ! ", "上传成功！！！", "登录/注册：",
+    ];
+
+    [ZbarFact]
+    public void The_phone_journey_runs_from_a_cold_boot_through_the_content_and_its_photo_to_the_sign_in()
+    {
+        var data = Path.Combine(mRoot, "data");
+        var log = Path.Combine(mRoot, "log.txt");
+        var script = Scenario();
+
+        var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", data, "--log-file", log, "--script", script]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("FAIL", r.Stdout);
+        // Every step of the file answered ok, none skipped.
+        var steps = File.ReadAllLines(script).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        var oks = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("ok ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(steps.Count, oks.Count);
+        Assert.Contains("ok wait-text UIMine/TopPanel/UserInfo/Name 旅行者", oks);
+
+        var lines = File.ReadAllLines(log);
+        var at = -1;
+        foreach (var mark in Road)
+        {
+            var next = Array.FindIndex(lines, at + 1, l => l.Contains(mark, StringComparison.Ordinal));
+            Assert.True(next > at, $"no \"{mark}\" after line {at + 1} of the log");
+            at = next;
+        }
+        // The portal's door took the walk in and out again.
+        var stencil = lines.Where(l => l.Contains("_StencilComp:", StringComparison.Ordinal)).Select(l => l[l.IndexOf("_StencilComp:", StringComparison.Ordinal)..].Trim()).ToList();
+        Assert.Equal(["_StencilComp:False", "_StencilComp:True", "_StencilComp:False"], stencil);
+
+        // The QR code on the review page reads the uploaded photo's link, and the served copy is the photo.
+        var link = Decode(Path.Combine(data, "journey-qr.png"));
+        var match = PhotoLink().Match(link);
+        Assert.True(match.Success, "the code reads " + link);
+        var name = match.Groups[1].Value;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(data, name)), File.ReadAllBytes(Path.Combine(data + "-local", "services", "photos", name)));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data + "-gallery", "Tarvelo"), "*.jpg"));
+    }
+}
