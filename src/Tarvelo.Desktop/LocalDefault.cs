@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
 using Tarvelo.Client.App;
 using Tarvelo.LocalServices;
 using Tarvelo.LocalServices.Files;
@@ -10,6 +9,7 @@ using Tarvelo.LocalServices.Operator;
 using Tarvelo.LocalServices.Positioning;
 using Tarvelo.LocalServices.Photos;
 using Tarvelo.PackTool;
+using Tarvelo.PackTool.Packages;
 
 namespace Tarvelo.Desktop;
 
@@ -88,93 +88,21 @@ internal sealed class LocalDefault : IAsyncDisposable
         Directory.CreateDirectory(folder);
         using var held = Lock(Path.Combine(folder, "content.lock"));
         if (File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp) return;
-        var platform = PackCommand.DefaultPlatform();
         var builtIn = BuiltInFolder(folder);
         var packages = PackagesFolder(folder);
         if (Directory.Exists(builtIn)) Directory.Delete(builtIn, recursive: true);
         if (Directory.Exists(packages)) Directory.Delete(packages, recursive: true);
         log.WriteLine("packing the demo content into " + folder);
-        var errors = new StringWriter();
-        Pack(errors, "builtin", "--source", content, "--out", builtIn, "--platform", platform);
-        Pack(errors, "package", "--source", Path.Combine(content, Config.mMainProjectName), "--version", ContentVersion,
-            "--out", packages, "--platform", platform);
-        foreach (var (source, version) in PublishedExperiences(content, log))
-            Pack(errors, "package", "--source", source, "--version", version, "--out", packages, "--platform", platform);
+        DemoContent.Publish(content, builtIn, packages, ContentVersion, PackCommand.DefaultPlatform(), log);
         File.WriteAllText(stampPath, stamp);
     }
 
     /// <summary>Where the experiences' content projects live, one folder each, named after the project.</summary>
-    public static string ExperiencesFolder(string content) => Path.Combine(content, "experiences");
+    public static string ExperiencesFolder(string content) => DemoContent.ExperiencesFolder(content);
 
-    /// <summary>
-    /// Every content project under the experiences folder (a folder with "bundles.json") with each version the
-    /// catalogue seed names for it; a project the catalogue does not name is left out with a line saying so.
-    /// </summary>
-    /// <exception cref="InvalidOperationException">The seed cannot be read, or names an unusable version.</exception>
-    public static IReadOnlyList<(string source, string version)> PublishedExperiences(string content, TextWriter log)
-    {
-        var folder = ExperiencesFolder(content);
-        if (!Directory.Exists(folder)) return [];
-        var versions = CatalogueVersions(Path.Combine(content, "catalogue", "seed.json"));
-        var published = new List<(string, string)>();
-        foreach (var project in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
-        {
-            if (!File.Exists(Path.Combine(project, "bundles.json"))) continue;
-            var name = Path.GetFileName(project);
-            if (!versions.TryGetValue(name, out var named))
-            {
-                log.WriteLine($"content project {name} is not in the catalogue; not published");
-                continue;
-            }
-            foreach (var version in named) published.Add((project, version));
-        }
-        return published;
-    }
-
-    // Project name → the versions the seed's ossList records name for it.
-    private static Dictionary<string, SortedSet<string>> CatalogueVersions(string seedPath)
-    {
-        var versions = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
-        if (!File.Exists(seedPath)) return versions;
-        JsonDocument seed;
-        try
-        {
-            seed = JsonDocument.Parse(File.ReadAllText(seedPath));
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidOperationException($"{seedPath}: {e.Message}", e);
-        }
-        using (seed)
-        {
-            foreach (var project in Items(seed.RootElement, "projects"))
-            {
-                foreach (var oss in Items(project, "ossList"))
-                {
-                    var name = Text(oss, "projectAssetName");
-                    var version = Text(oss, "projectAssetVersion");
-                    if (name.Length == 0 || version.Length == 0) continue;
-                    // The version becomes a folder name of the server tree.
-                    if (!IsPlainVersion(version))
-                        throw new InvalidOperationException($"{seedPath}: {name} names the version \"{version}\", which is not a version number");
-                    if (!versions.TryGetValue(name, out var set)) versions[name] = set = new SortedSet<string>(StringComparer.Ordinal);
-                    set.Add(version);
-                }
-            }
-        }
-        return versions;
-    }
-
-    private static IEnumerable<JsonElement> Items(JsonElement parent, string name) =>
-        parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var list) && list.ValueKind == JsonValueKind.Array
-            ? list.EnumerateArray()
-            : [];
-
-    private static string Text(JsonElement parent, string name) =>
-        parent.ValueKind == JsonValueKind.Object && parent.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-
-    private static bool IsPlainVersion(string version) =>
-        version.Length <= 32 && version.Split('.').All(p => p.Length > 0 && p.All(char.IsAsciiDigit));
+    /// <inheritdoc cref="DemoContent.PublishedExperiences"/>
+    public static IReadOnlyList<(string source, string version)> PublishedExperiences(string content, TextWriter log) =>
+        DemoContent.PublishedExperiences(content, log);
 
     private static FileStream Lock(string path)
     {
@@ -190,12 +118,6 @@ internal sealed class LocalDefault : IAsyncDisposable
                 Thread.Sleep(100);
             }
         }
-    }
-
-    private static void Pack(StringWriter errors, params string[] args)
-    {
-        if (PackCommand.Run(args, TextWriter.Null, errors) != 0)
-            throw new InvalidOperationException("packing the demo content failed: " + errors);
     }
 
     // Every source file's path, size and time: a changed, added or removed file packs again.

@@ -1,0 +1,165 @@
+using OrvexManager;
+using Tarvelo.Client.App;
+using Tarvelo.Client.Ar;
+using Tarvelo.Client.Net;
+using Tarvelo.Client.Scenes;
+using Tarvelo.Client.Tests.Ui;
+using Tarvelo.Client.Ui;
+using Tarvelo.Engine.Assets;
+using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Rendering;
+using Tarvelo.Engine.Scenes;
+using Tarvelo.Platform.Ar;
+using Tarvelo.Platform.Device;
+
+namespace Tarvelo.Client.Tests.Ar;
+
+/// <summary>
+/// The demo experiences of the catalogue entered through the phone's scene state, against the published demo
+/// content and real local services: what the user meets when a package ships inside the app, is updated, has a
+/// broken archive, is not published, misses a template, or is entered by on-site staff.
+/// </summary>
+public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
+{
+    private readonly DemoServer mServer;
+
+    public DemoEntryTests(ContentPack pack, DemoServer server) : base(pack)
+    {
+        mServer = server;
+        // The published built-in folder: the app's own files with the experience copies shipped inside it.
+        Host.Application.streamingAssetsPath = server.BuiltIn;
+        Host.StepSeconds(2.1); // clear of the shared tap debounce, which holds taps in a run's first seconds
+        PermissionService.Current.SetState(ARSession.CameraPermission, PermissionState.Granted);
+        AssetBundleManager.SetGetProjectVersion<CustomGetProjectVersion>();
+        AssetBundleManager.SetProjectUpdateUrl(server.Host.PackagesUrl, "");
+        RegisterPhoneScene();
+    }
+
+    private static SceneFSM Fsm => SceneFSM.Instance;
+
+    // The phone scene as its scene file carries it: camera, the AR stand-in with its camera source, motion
+    // tracking and the localization filter on the project's street site, the phone localizer, the session.
+    private static void RegisterPhoneScene() =>
+        SceneManager.RegisterScene(nameof(SceneFSM.SceneName.ARScene), _ =>
+        {
+            var camera = new GameObject("ExperienceCamera").AddComponent<Camera>();
+            camera.tag = Camera.MainCameraTag;
+            camera.transform.position = new System.Numerics.Vector3(0, 1.6f, 0);
+            var session = new GameObject("ARSession").AddComponent<ARSession>();
+            Child<CameraDeviceFrameSource>(session, "CameraDevice");
+            Child<MotionTracker>(session, "MotionTracking");
+            var filter = Child<CloudLocalizationFilter>(session, "Localization");
+            filter.timeParameters = new RequestTimeParameters { timeout = 600_000, requestInterval = 0 };
+            filter.site = "baita";
+            new GameObject("CloudLocalizer").AddComponent<PhoneCloudLocalizer>();
+            new GameObject("GameController").AddComponent<GameController>();
+        });
+
+    private static T Child<T>(ARSession session, string name) where T : Behaviour, new()
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(session.transform);
+        return go.AddComponent<T>();
+    }
+
+    private UserData.ProjectInfo Use(long id)
+    {
+        var project = mServer.Project(id);
+        UserData.Instance.mProjectInfoList = [project];
+        UserData.Instance.mCurProjectInfo = project;
+        return project;
+    }
+
+    private void StepUntilState(SceneFSM.SceneName state) =>
+        Host.StepUntilRealtime(() => Fsm.CurState == (int)state && !Fsm.mIsChanging, TimeSpan.FromSeconds(60), state.ToString());
+
+    /// <summary>Enters the phone experience of the current project and waits for its page and its assembled session.</summary>
+    private UIARView Enter()
+    {
+        Fsm.ChangeScene(SceneFSM.SceneName.ARScene, 1f);
+        StepUntilState(SceneFSM.SceneName.ARScene);
+        Host.StepUntilRealtime(() => GameController.Instance.mGameState == GameController.GameState.Init, TimeSpan.FromSeconds(20), "the assembled session");
+        return WM.Find(typeof(UIARView)) as UIARView ?? throw new InvalidOperationException("no view page");
+    }
+
+    private void Return(UIARView page)
+    {
+        Host.StepSeconds(0.6);
+        page.mButReturn!.Press();
+        StepUntilState(SceneFSM.SceneName.MainScene);
+    }
+
+    private IEnumerable<string> Log => Lines(LogType.Log);
+
+    private static string Colour(string template)
+    {
+        var lantern = Object.FindObjectsOfType<Transform>(true)
+            .Single(t => t.name == "Lantern" && t.parent?.name.StartsWith(template, StringComparison.Ordinal) == true);
+        var c = lantern.GetComponent<MeshRenderer>()!.sharedMaterial!.GetColor("_Color");
+        return $"{c.r:0.00} {c.g:0.00} {c.b:0.00}";
+    }
+
+    [Theory]
+    [InlineData(105, "Demo05")] // its archive's checksum does not match
+    [InlineData(106, "Demo06")] // not published
+    public void A_project_without_usable_content_enters_with_nothing_to_load_and_returns(long id, string project)
+    {
+        Use(id);
+        var page = Enter();
+
+        Assert.Null(GameController.Instance.projectSpatialMapInfo);
+        Assert.Equal(GameController.NoAssetTip, UITextTips.Instance.mContent!.text);
+        Assert.True(UITextTips.Instance.mContent.gameObject.activeInHierarchy);
+        // Nothing of the project was recorded on the device.
+        Assert.False(File.Exists(OrvexTools.LocalResPath(project, OrvexConst.project_version)));
+        Assert.False(File.Exists(OrvexTools.LocalResPath(project, OrvexConst.project_build_info)));
+        if (id == 105)
+        {
+            Assert.Contains(Log, l => l == "更新类型:DownloadZip");
+            Assert.Contains("资源更新出错", Log);
+        }
+
+        Return(page);
+        Assert.Equal(nameof(SceneFSM.SceneName.MainScene), SceneManager.GetActiveScene().name);
+        Assert.False(WM.Find(typeof(UIARView)) is { mIsOpen: true });
+    }
+
+    [Fact]
+    public void A_template_missing_from_the_package_shows_the_load_failure_on_the_page()
+    {
+        // The asset test build's shader button loads the first map's content without localizing.
+        GameManager.Instance.mGameMode = GameMode.ReleaseAssetTest;
+        Use(107);
+        var page = Enter();
+        var entry = GameController.Instance.projectSpatialMapInfo!.mSpatialMapInfoList.Single();
+        Assert.Equal(SpatialMapInfo.State.NotLoaded, entry.mState);
+        Host.StepSeconds(0.6);
+        page.mButTestSahder!.Press();
+
+        Host.StepUntilRealtime(() => entry.mState == SpatialMapInfo.State.LoadFail, TimeSpan.FromSeconds(20), "the failed load");
+        Host.Step();
+        Assert.Contains("资源加载失败：Map0007Content", Lines(LogType.Error));
+        Assert.Equal(SpatialMapViewPage.LoadFailedTip, page.mLoadAssetTips!.text);
+        Return(page);
+    }
+
+    [Fact]
+    public void The_built_in_copy_is_extracted_on_the_first_entry_and_the_next_entry_updates_it_from_the_file_host()
+    {
+        Use(103);
+        var page = Enter();
+        Assert.Contains("checkResUpdate:ExtractLocal", Log);
+        Assert.Contains("释放完成", Log);
+        // 1.0.0 from inside the app: the red lantern; no version recorded yet.
+        Assert.Equal("0.91 0.25 0.16", Colour("Map0003Content"));
+        Assert.False(File.Exists(OrvexTools.LocalResPath("Demo03", OrvexConst.project_version)));
+        Return(page);
+
+        page = Enter();
+        Assert.Contains("更新类型:Update", Log);
+        Assert.Contains("资源更新完成", Log);
+        Assert.Equal("1.0.1", File.ReadAllText(OrvexTools.LocalResPath("Demo03", OrvexConst.project_version)));
+        Assert.Equal("0.20 0.66 0.52", Colour("Map0003Content"));
+        Return(page);
+    }
+}
