@@ -79,7 +79,8 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
         Fsm.ChangeScene(SceneFSM.SceneName.ARScene, 1f);
         StepUntilState(SceneFSM.SceneName.ARScene);
         Host.StepUntilRealtime(() => GameController.Instance.mGameState == GameController.GameState.Init, TimeSpan.FromSeconds(20), "the assembled session");
-        return WM.Find(typeof(UIARView)) as UIARView ?? throw new InvalidOperationException("no view page");
+        Host.StepUntil(() => WM.Find(typeof(UIARView)) is { mIsOpen: true }, 60, "the view page");
+        return (UIARView)WM.Find(typeof(UIARView))!;
     }
 
     private void Return(UIARView page)
@@ -144,6 +145,23 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
     }
 
     [Fact]
+    public void A_template_missing_from_the_package_shows_the_load_failure_once_its_block_is_recognised()
+    {
+        Use(107);
+        var page = Enter();
+        Host.StepSeconds(0.6);
+        page.mButBegin!.Press();
+        var entry = GameController.Instance.projectSpatialMapInfo!.mSpatialMapInfoList.Single();
+        Host.StepUntilRealtime(() => entry.mState == SpatialMapInfo.State.LoadFail, TimeSpan.FromSeconds(20), "the failed load");
+        Host.Step();
+
+        Assert.Contains("资源加载失败：Map0007Content", Lines(LogType.Error));
+        Assert.Equal(GameController.GameState.Playing, GameController.Instance.mGameState);
+        Assert.Equal(SpatialMapViewPage.LoadFailedTip, page.mLoadAssetTips!.text);
+        Return(page);
+    }
+
+    [Fact]
     public void The_built_in_copy_is_extracted_on_the_first_entry_and_the_next_entry_updates_it_from_the_file_host()
     {
         Use(103);
@@ -161,5 +179,35 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
         Assert.Equal("1.0.1", File.ReadAllText(OrvexTools.LocalResPath("Demo03", OrvexConst.project_version)));
         Assert.Equal("0.20 0.66 0.52", Colour("Map0003Content"));
         Return(page);
+    }
+
+    [Fact]
+    public void Staff_enter_the_on_site_project_by_six_taps_on_its_picture_and_its_view_page_has_no_return()
+    {
+        Use(104);
+        _ = SDK.SDKManager.Instance;
+        var info = WM.OpenWindow<UIProjectInfo>(104L)!;
+        Host.StepUntil(() => info.mDone, 60, "the detail page");
+        Host.Step();
+        Assert.False(info.mButEnter!.gameObject.activeSelf);
+        Assert.False(info.mButImageRecongnizer!.gameObject.activeSelf);
+
+        for (var i = 0; i < 5; i++)
+        {
+            info.mMainIconBut!.Press();
+            Host.Step();
+        }
+        Assert.False(Fsm.mIsChanging);
+        info.mMainIconBut!.Press();
+        Assert.True(Fsm.mIsChanging, string.Join("\n", Log.TakeLast(10)));
+
+        StepUntilState(SceneFSM.SceneName.ARScene);
+        Host.StepUntilRealtime(() => GameController.Instance.mGameState == GameController.GameState.Init, TimeSpan.FromSeconds(20), "the assembled session");
+        Assert.Contains("资源加载成功：Map0004Content", Log);
+        Host.StepUntil(() => WM.Find(typeof(UIARView)) is { mIsOpen: true }, 60, "the view page");
+        var page = (UIARView)WM.Find(typeof(UIARView))!;
+        Assert.False(page.mButReturn!.gameObject.activeSelf);
+        Host.StepSeconds(1);
+        Assert.False(page.mButReturn.gameObject.activeSelf);
     }
 }

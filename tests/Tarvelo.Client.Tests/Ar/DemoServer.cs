@@ -24,8 +24,6 @@ public sealed class DemoServer : IAsyncLifetime
 
     public LocalServicesHost Host { get; private set; } = null!;
 
-    /// <summary>The services' request lines, for a failure's message.</summary>
-    public List<string> ServiceLog { get; } = new();
 
     public async Task InitializeAsync()
     {
@@ -36,7 +34,6 @@ public sealed class DemoServer : IAsyncLifetime
             PackagesRoot = Path.Combine(Root, "packages"),
             DataRoot = Path.Combine(Root, "services"),
             ContentRoot = content,
-            Log = line => { lock (ServiceLog) ServiceLog.Add(line); },
             Positioning = new PositioningSettings { apiKey = ApiKey, apiSecret = ApiSecret, appId = AppId },
         });
     }
