@@ -107,9 +107,12 @@ internal static class DesktopApp
         Tarvelo.Engine.Core.Debug.Log("local services at " + local.BaseUrl);
     }
 
-    /// <summary>The app's boot table, with the embedded services' package address when they run.</summary>
-    private static GameManagerSteps BootStepsFor(LocalDefault? local) =>
-        ClientStartup.CreateSteps(new BootOptions { packagesUrl = local?.PackagesUrl });
+    /// <summary>
+    /// The app's boot table with the settings' package address: the embedded services' when they run, else the
+    /// one the settings name (a --server run against a test's own services), else the profiles' own.
+    /// </summary>
+    private static GameManagerSteps BootStepsFor(ClientSettings settings) =>
+        ClientStartup.CreateSteps(new BootOptions { packagesUrl = string.IsNullOrEmpty(settings.packagesUrl) ? null : settings.packagesUrl });
 
     /// <summary>Everything a run was asked for.</summary>
     private sealed record RunPlan(DesktopOptions Options, LocalPlan? Plan, IReadOnlyList<ScenarioStep>? Script, TextWriter Stdout);
@@ -142,7 +145,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
-        FirstScene.Open(settings, BootStepsFor(local));
+        FirstScene.Open(settings, BootStepsFor(settings));
         if (o.OpenProject is { } project) ProjectOpener.Start(project);
         if (o.FrameTimesPath is not null) host.frameWorkTimes = new FrameWorkTimes();
         host.Run(o.Frames, o.ScreenshotPath);
@@ -162,7 +165,7 @@ internal static class DesktopApp
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
-        FirstScene.Open(settings, BootStepsFor(local));
+        FirstScene.Open(settings, BootStepsFor(settings));
         if (o.OpenProject is { } project) ProjectOpener.Start(project);
 
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.

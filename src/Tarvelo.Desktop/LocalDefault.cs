@@ -194,13 +194,14 @@ internal sealed class LocalDefault : IAsyncDisposable
     }
 
     /// <summary>
-    /// Makes the client talk to these services: the operator server, the map web services, the tile hosts, the
+    /// Makes the client talk to these services: the operator server, the package file host, the map web services, the tile hosts, the
     /// positioning service, the photo FTP server and the photo site, and the operator's documents unless the
     /// settings name their own.
     /// </summary>
     public void PointSettingsHere(ClientSettings settings)
     {
         settings.server = BaseUrl;
+        settings.packagesUrl = PackagesUrl;
         settings.mapService.webApiUrl = BaseUrl;
         settings.mapService.streetTileUrl = BaseUrl;
         settings.mapService.satelliteTileUrl = BaseUrl;

@@ -282,8 +282,46 @@ public sealed class LocalDefaultTests : IDisposable
             using var md5 = await http.GetAsync($"{local.BaseUrl}{url}/{version}/{platform}/{name}_md5.txt");
             Assert.True(md5.StatusCode == HttpStatusCode.OK, $"{name} {version} at {url}: {md5.StatusCode}");
             Assert.Equal(version, await http.GetStringAsync($"{local.PackagesUrl}/versions/{name}/version.txt"));
-            Assert.False(Directory.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), name)), name + " is shipped inside the app");
+            // Only the projects with a copy under experiences/builtin/ ship inside the app.
+            Assert.Equal(Directory.Exists(Path.Combine(content, "experiences", "builtin", name)),
+                Directory.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), name)));
         }
+    }
+
+    [Fact]
+    public async Task Demo03_ships_inside_the_app_at_1_0_0_and_Demo05s_published_checksum_does_not_match_its_archive()
+    {
+        var content = LocalDefault.FindContent()!;
+        var folder = LocalDefault.FolderFor(Data);
+        var log = new StringWriter();
+        LocalDefault.BuildContent(content, folder, log);
+        var platform = PackCommand.DefaultPlatform();
+        await using var local = await LocalDefault.StartAsync(folder, content, new ClientSettings());
+        using var http = new HttpClient();
+
+        foreach (var name in new[] { "Demo03", "Demo03_MR" })
+        {
+            using var shipped = JsonDocument.Parse(File.ReadAllText(Path.Combine(LocalDefault.BuiltInFolder(folder), name, platform, "project_build_info.json")));
+            Assert.Equal("1.0.0", shipped.RootElement.GetProperty("version").GetString());
+            Assert.Equal("1.0.1", await http.GetStringAsync($"{local.PackagesUrl}/versions/{name}/version.txt"));
+            // The update has something to fetch: the shipped content bundle is not the published one.
+            using var published = JsonDocument.Parse(await http.GetStringAsync($"{local.PackagesUrl}/{name}/1.0.1/{platform}/project_build_info.json"));
+            string Digest(JsonDocument d) => d.RootElement.GetProperty("bundleInfos").EnumerateArray()
+                .Single(b => b.GetProperty("bundleName").GetString() == name.ToLowerInvariant() + "_prefabs.ab").GetProperty("md5").GetString()!;
+            Assert.NotEqual(Digest(shipped), Digest(published));
+        }
+        // The app's own profile file is the one shipped, whatever the experience copies brought.
+        Assert.True(File.Exists(Path.Combine(LocalDefault.BuiltInFolder(folder), "profile_setting.json")));
+
+        var archive = await http.GetByteArrayAsync($"{local.PackagesUrl}/Demo05/1.0.0/{platform}/Demo05.zip");
+        var checksum = await http.GetStringAsync($"{local.PackagesUrl}/Demo05/1.0.0/{platform}/Demo05_md5.txt");
+        Assert.Matches("^[0-9a-f]{32}$", checksum);
+        Assert.NotEqual(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(archive)), checksum);
+        Assert.Contains("content project Demo05 1.0.0 is published with a checksum that does not match its archive", log.ToString());
+        // Every other project's checksum is its archive's.
+        var good = await http.GetByteArrayAsync($"{local.PackagesUrl}/Demo07/1.0.0/{platform}/Demo07.zip");
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(good)),
+            await http.GetStringAsync($"{local.PackagesUrl}/Demo07/1.0.0/{platform}/Demo07_md5.txt"));
     }
 
     [Fact]

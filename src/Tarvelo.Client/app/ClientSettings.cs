@@ -14,6 +14,12 @@ public sealed class ClientSettings
     /// <summary>Base address of the operator server.</summary>
     public string server { get; set; } = "";
 
+    /// <summary>
+    /// When set, the file server every package profile is pointed at (its "/res" tree); empty keeps the
+    /// profiles' own addresses. The local default sets it to its own file host.
+    /// </summary>
+    public string packagesUrl { get; set; } = "";
+
     public GameMode mode { get; set; } = GameMode.Debug;
 
     public AppType appType { get; set; } = AppType.App;
@@ -165,6 +171,7 @@ public sealed class ClientSettings
             s.glassesCompanionPackages ??= new();
             s.device.permissions ??= new();
             s.server ??= "";
+            s.packagesUrl ??= "";
         }
         catch (JsonException e)
         {

@@ -45,6 +45,7 @@ internal static class ClientSettingsCheck
     public static string? Problem(ClientSettings s)
     {
         if (!IsWebAddressOrEmpty(s.server)) return "server must be an absolute http:// or https:// address";
+        if (!IsWebAddressOrEmpty(s.packagesUrl)) return "packagesUrl must be an absolute http:// or https:// address";
         if (!IsWebAddressOrEmpty(s.mapService.webApiUrl)) return "mapService.webApiUrl must be an absolute http:// or https:// address";
         if (!IsWebAddressOrEmpty(s.account.userAgreementUrl)) return "account.userAgreementUrl must be an absolute http:// or https:// address";
         if (!IsWebAddressOrEmpty(s.account.privacyPolicyUrl)) return "account.privacyPolicyUrl must be an absolute http:// or https:// address";
