@@ -82,8 +82,10 @@ public sealed class BootRoadTests : IDisposable
         Assert.Equal(LocalDefault.ContentVersion, File.ReadAllText(Path.Combine(Installed, "version.txt")));
         Assert.DoesNotContain("RegisterExperienceStates: not built yet", log);
         Assert.DoesNotContain(": not built yet", log);
-        // The AR tracking start-up found both shipped street sites.
-        Assert.Contains("AR tracking: 2 street sites in ", log);
+        // The AR tracking start-up found every shipped street site.
+        var sites = Directory.GetFiles(Path.Combine(LocalDefault.FindContent()!, "builtin", "world"), "*.json").Length;
+        Assert.True(sites >= 3, $"{sites} site files");
+        Assert.Contains($"AR tracking: {sites} street sites in ", log);
         // The map started hidden and fetched its first tiles from the local tile host into its disk cache.
         Assert.Contains(Path.Combine(mRoot, "data", "MapTileCachePath"), log);
         var tiles = Path.Combine(mRoot, "data", "MapTileCachePath");
