@@ -8,7 +8,8 @@ namespace Tarvelo.Desktop;
 /// <summary>
 /// The <c>--open-project ID</c> link: once the boot has reached the discovery feed with the catalogue loaded, it
 /// opens the project's detail page and enters the experience the way the page's enter button does, with the
-/// page's checks (distance, camera permission). It does this once and then removes itself.
+/// page's checks (distance, camera permission). It waits while the feed has a page of its own open over it (as a
+/// user has to answer those first). It does this once and then removes itself.
 /// </summary>
 internal sealed class ProjectOpener : Behaviour
 {
@@ -17,6 +18,7 @@ internal sealed class ProjectOpener : Behaviour
 
     private long mProjectId;
     private bool mAsked;
+    private bool mToldWaiting;
     private double mAskedAt;
     private UIProjectInfo? mPage;
 
@@ -47,6 +49,12 @@ internal sealed class ProjectOpener : Behaviour
                 Finish(LogType.Error, Label + ": the catalogue has no such project");
                 return;
             }
+            if (!FeedIsFree())
+            {
+                if (!mToldWaiting) Debug.Log(Label + ": waiting until the pages over the feed are answered");
+                mToldWaiting = true;
+                return;
+            }
             mAsked = true;
             mAskedAt = Time.realtimeSinceStartupAsDouble;
             MainPages.Instance.OpenProjectInfo?.Invoke([mProjectId.ToString(CultureInfo.InvariantCulture)]);
@@ -65,6 +73,18 @@ internal sealed class ProjectOpener : Behaviour
 
     private static bool OnTheFeed() =>
         UserData.Instance.mIsInitEnd && WindowManager.Instance.Find(nameof(UIDiscovery)) is { mIsOpen: true };
+
+    // The feed may open a page of its own first (the location permission's explanation, then maybe its
+    // settings page). The user answers those before anything else; a link pressed through them would take
+    // over the shared permission page and its callback, and the project page under it would be hidden. A page
+    // still loading its layout is not on the stack yet, so it counts as over the feed too.
+    private static bool FeedIsFree()
+    {
+        var windows = WindowManager.Instance;
+        return !SDK.PermissionManager.Instance.isWaiting
+            && windows.mStackWindows.TryPeek(out var top) && top is UIDiscovery
+            && windows.mWindowList.TrueForAll(w => w.mDone);
+    }
 
     private void Finish(LogType type, string line)
     {

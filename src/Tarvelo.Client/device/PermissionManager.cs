@@ -22,6 +22,12 @@ public sealed class PermissionManager : Singleton<PermissionManager>
     /// <summary>Hears the outcome of the current flow once; cleared when it is called.</summary>
     public Action<bool>? OnAuthorizedCallBack;
 
+    /// <summary>
+    /// True while a flow waits for the user (its explanation page or the system's answer). Another flow started
+    /// meanwhile would take over its callback and its page, so links into the app wait for this to clear.
+    /// </summary>
+    public bool isWaiting => OnAuthorizedCallBack is not null;
+
     /// <summary>Asks for a group: the explanation page the first time, else the group's main permission answers.</summary>
     public void ApplyPermission(EApplyPermissionGroup group, Action<bool> action)
     {
@@ -29,6 +35,8 @@ public sealed class PermissionManager : Singleton<PermissionManager>
         applyPermissionGroup = group;
         if (GetApplyPermissionGroupState(group) == 1)
         {
+            // Answered at once: nothing is left waiting (unless the action started a flow of its own).
+            if (ReferenceEquals(OnAuthorizedCallBack, action)) OnAuthorizedCallBack = null;
             switch (group)
             {
                 case EApplyPermissionGroup.Camera_Microphone_Storage:

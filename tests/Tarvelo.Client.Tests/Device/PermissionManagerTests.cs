@@ -48,8 +48,10 @@ public sealed class PermissionManagerTests : ContentTest
         Assert.Equal(560f, page.Find<RectTransform>("CenterPanel")!.sizeDelta.Y);
         Assert.Empty(mPrompt.asked);
         Assert.Equal(0, PlayerPrefs.GetInt("Location_State"));
+        Assert.True(PM.isWaiting);
 
         page.Find<Button>("ButAgree")!.Press();
+        Assert.True(PM.isWaiting); // until the system answers
         Assert.False(page.mIsOpen);
         Assert.Equal(1, PlayerPrefs.GetInt("Location_State"));
         Assert.Equal(["android.permission.ACCESS_FINE_LOCATION"], mPrompt.asked.Select(a => a.permission));
@@ -60,6 +62,7 @@ public sealed class PermissionManagerTests : ContentTest
 
         Assert.Equal([true], mOutcomes);
         Assert.Null(PM.OnAuthorizedCallBack);
+        Assert.False(PM.isWaiting);
         Assert.Contains("用户同意授权：Location", Lines(LogType.Log));
     }
 
@@ -97,6 +100,7 @@ public sealed class PermissionManagerTests : ContentTest
         Assert.Equal([expected], mOutcomes);
         Assert.Null(WM.Find(nameof(UIApplyPermission)));
         Assert.Empty(mPrompt.asked);
+        Assert.False(PM.isWaiting); // answered at once, nothing left to wait for
     }
 
     // Answers for camera, microphone and photo library write, in the order the results arrive.
@@ -139,6 +143,7 @@ public sealed class PermissionManagerTests : ContentTest
 
         Assert.Equal([false], mOutcomes);
         Assert.True(page.mIsOpen);
+        Assert.True(PM.isWaiting);
         Assert.True(Shown(page, "Camera"));
         Assert.Equal(EApplyPermissionGroup.Camera_Microphone_Storage, PM.applyPermissionGroup);
 
