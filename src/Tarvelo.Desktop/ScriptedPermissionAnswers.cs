@@ -17,13 +17,21 @@ internal sealed class ScriptedPermissionAnswers : IPermissionPrompt
 
     private ScriptedPermissionAnswers(IPermissionPrompt? inner) => mInner = inner;
 
-    /// <summary>Gives the next prompt for <paramref name="permission"/> (a full or short name) its answer.</summary>
+    /// <summary>
+    /// Gives the next prompt for <paramref name="permission"/> (a full or short name) its answer: the one already
+    /// on show in the run's prompt if there is one (so it closes), else the next one asked.
+    /// </summary>
     public static void Add(string permission, PermissionState answer)
     {
         if (answer == PermissionState.Ask) throw new ArgumentException("a prompt is answered with granted, denied or denied for good");
         var service = PermissionService.Current;
         if (service.prompt is not ScriptedPermissionAnswers scripted)
             service.prompt = scripted = new ScriptedPermissionAnswers(service.prompt);
+        if (scripted.mInner?.AnswerWaiting(FullName(permission), answer) == true)
+        {
+            Debug.Log($"Permission {FullName(permission)}: answered {answer} by the scenario");
+            return;
+        }
         scripted.mAnswers.Add((FullName(permission), answer));
     }
 

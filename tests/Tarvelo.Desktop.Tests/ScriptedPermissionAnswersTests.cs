@@ -76,4 +76,32 @@ public sealed class ScriptedPermissionAnswersTests : IDisposable
         Assert.Equal(["denied CAMERA", "granted RECORD_AUDIO", "granted CAMERA"], mResults);
         Assert.Equal(["RECORD_AUDIO", "CAMERA"], prompt.asked);
     }
+
+    [Fact]
+    public void An_answer_given_while_the_prompt_already_asks_closes_that_question_and_waits_for_no_later_one()
+    {
+        var window = PermissionPromptWindow.Create();
+        PermissionService.Current.prompt = window;
+        ScriptedPermissionAnswers.Add("CAMERA", PermissionState.Granted);
+
+        Request("android.permission.CAMERA", "android.permission.RECORD_AUDIO", "android.permission.WRITE_EXTERNAL_STORAGE");
+        Assert.Equal("android.permission.RECORD_AUDIO", window.question);
+
+        // Given after the question came up: the later one first, out of turn, then the one on show.
+        ScriptedPermissionAnswers.Add("WRITE_EXTERNAL_STORAGE", PermissionState.DeniedForGood);
+        Assert.Equal("android.permission.RECORD_AUDIO", window.question);
+        ScriptedPermissionAnswers.Add("RECORD_AUDIO", PermissionState.Denied);
+        Assert.Null(window.question);
+        mHost.Step(2);
+
+        Assert.Equal(["granted android.permission.CAMERA", "denied android.permission.RECORD_AUDIO", "never android.permission.WRITE_EXTERNAL_STORAGE"], mResults);
+        Assert.Equal(PermissionState.Denied, PermissionService.Current.GetState("RECORD_AUDIO"));
+
+        // Nothing was kept for a later prompt: asking again shows the question in the window.
+        Request("RECORD_AUDIO");
+        Assert.Equal("RECORD_AUDIO", window.question);
+        window.Answer(PermissionState.Granted);
+        mHost.Step(2);
+        Assert.Equal("granted RECORD_AUDIO", mResults[^1]);
+    }
 }

@@ -13,7 +13,8 @@ public sealed class PermissionPromptWindow : Behaviour, IPermissionPrompt
     public const string DenyLabel = "Deny";
     public const string DenyForGoodLabel = "Deny, don't ask again";
 
-    private readonly Queue<(string permission, Action<PermissionState> answer)> mQuestions = new();
+    // In asking order; the first is on show.
+    private readonly List<(string permission, Action<PermissionState> answer)> mQuestions = new();
     private readonly GuiStyle mWindowStyle = new() { background = new Color(0.12f, 0.12f, 0.14f, 0.97f), fontSize = 18, padding = new(10, 10, 8, 10) };
     private readonly GuiStyle mTextStyle = new() { fontSize = 18, wordWrap = true };
 
@@ -26,17 +27,35 @@ public sealed class PermissionPromptWindow : Behaviour, IPermissionPrompt
     }
 
     /// <summary>The permission being asked about, if any.</summary>
-    public string? question => mQuestions.Count > 0 ? mQuestions.Peek().permission : null;
+    public string? question => mQuestions.Count > 0 ? mQuestions[0].permission : null;
 
-    public void Ask(string permission, Action<PermissionState> answer) => mQuestions.Enqueue((permission, answer));
+    public void Ask(string permission, Action<PermissionState> answer) => mQuestions.Add((permission, answer));
 
     /// <summary>Answers the question on show, as its buttons do.</summary>
     public void Answer(PermissionState state)
     {
         if (mQuestions.Count == 0) return;
-        var (_, answer) = mQuestions.Dequeue();
+        AnswerAt(0, state);
+    }
+
+    /// <summary>Answers the first waiting question about <paramref name="permission"/> (full or short name) and takes it off the screen.</summary>
+    public bool AnswerWaiting(string permission, PermissionState answer)
+    {
+        var at = mQuestions.FindIndex(q => FullName(q.permission) == FullName(permission));
+        if (at < 0) return false;
+        AnswerAt(at, answer);
+        return true;
+    }
+
+    private void AnswerAt(int index, PermissionState state)
+    {
+        var (_, answer) = mQuestions[index];
+        mQuestions.RemoveAt(index);
         answer(state);
     }
+
+    private static string FullName(string permission) =>
+        permission.Contains('.', StringComparison.Ordinal) ? permission : "android.permission." + permission;
 
     protected override void OnGUI()
     {
