@@ -90,4 +90,28 @@ public sealed partial class PhoneJourneyTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(data, name)), File.ReadAllBytes(Path.Combine(data + "-local", "services", "photos", name)));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(data + "-gallery", "Tarvelo"), "*.jpg"));
     }
+
+    [WindowFact]
+    public void In_a_window_the_same_journey_passes_and_the_review_page_on_screen_shows_the_photo_link_as_a_code()
+    {
+        Assert.True(ZbarFactAttribute.ZbarImg is not null, "needs zbarimg (zbar-tools)");
+        var data = Path.Combine(mRoot, "data");
+        // The journey as it is, with a screenshot of the review page once its code is saved. The photo's "saved"
+        // tip lies over the page for 1.5 s; 90 frames at the app's 30 a second outlast it.
+        var saved = "save-image UIShowPhotograph/CenterPanel/QRCard/QRCode journey-qr.png";
+        var lines = File.ReadAllLines(Scenario()).ToList();
+        var at = lines.IndexOf(saved);
+        Assert.True(at > 0, "the journey saves the QR code");
+        lines.InsertRange(at + 1, ["frames 90", "screenshot journey-qr-page.png"]);
+        var script = Path.Combine(mRoot, "journey-window.txt");
+        File.WriteAllLines(script, lines);
+
+        var r = DesktopProcess.Run(withoutDisplay: false, ["--data", data, "--script", script]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("FAIL", r.Stdout);
+        var link = Decode(Path.Combine(data, "journey-qr-page.png"));
+        Assert.Matches(PhotoLink(), link);
+        Assert.Equal(Decode(Path.Combine(data, "journey-qr.png")), link);
+    }
 }
