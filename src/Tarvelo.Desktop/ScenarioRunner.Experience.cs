@@ -3,7 +3,9 @@ using System.Globalization;
 using Tarvelo.Client.Ar;
 using Tarvelo.Client.Scenes;
 using Tarvelo.Engine.Assets;
+using System.Numerics;
 using Tarvelo.Engine.Core;
+using Tarvelo.Engine.Rendering;
 using Tarvelo.Engine.Scenes;
 using Tarvelo.Engine.Ui;
 using Tarvelo.Platform.Device;
@@ -65,6 +67,20 @@ internal sealed partial class ScenarioRunner
         "never" or "deniedforgood" => PermissionState.DeniedForGood,
         _ => throw new InvalidOperationException($"unknown answer {text} (grant, deny or never)"),
     };
+
+    /// <summary>
+    /// Where a node is on the screen, in pixels from the bottom-left: a node of a world-space canvas (the glasses'
+    /// pages) as the main camera, the wearer's eyes, sees it, so a click there reaches it through the pointer ray.
+    /// </summary>
+    private static Rect OnScreen(RectTransform rect)
+    {
+        var canvas = rect.GetComponentInParent<Canvas>()?.rootCanvas;
+        if (canvas is not { renderMode: RenderMode.WorldSpace } || Camera.main is not { } eyes) return RectTransformUtility.ScreenBounds(rect);
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var seen = corners.Select(eyes.WorldToScreenPoint).ToArray();
+        return Rect.MinMaxRect(seen.Min(p => p.X), seen.Min(p => p.Y), seen.Max(p => p.X), seen.Max(p => p.Y));
+    }
 
     /// <summary>Writes the picture a node shows as a PNG, once it shows one.</summary>
     private IEnumerator SaveImage(string path, string file)

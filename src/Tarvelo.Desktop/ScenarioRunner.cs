@@ -207,7 +207,7 @@ internal sealed partial class ScenarioRunner : Behaviour
             if (node is null) return why;
             if (node is not RectTransform rect) return $"{path} is not a layout node";
             if (!node.gameObject.activeInHierarchy) return $"{path} is hidden";
-            var bounds = RectTransformUtility.ScreenBounds(rect);
+            var bounds = OnScreen(rect);
             var settled = last == bounds && bounds.width > 0 && bounds.height > 0;
             last = bounds;
             return settled ? null : $"{path} is still moving";
@@ -353,6 +353,6 @@ internal sealed partial class ScenarioRunner : Behaviour
         var node = Resolve(path, out var why) ?? throw new InvalidOperationException(why);
         if (node is not RectTransform rect) throw new InvalidOperationException($"{path} is not a layout node");
         if (!node.gameObject.activeInHierarchy) throw new InvalidOperationException($"{path} is hidden");
-        return RectTransformUtility.ScreenBounds(rect).center;
+        return OnScreen(rect).center;
     }
 }

@@ -114,4 +114,42 @@ public sealed class ExperienceScenarioTests : IDisposable
                 colours.Add(png[x, y]);
         Assert.True(colours.Count > 3, $"{colours.Count} colours of the street beside begin");
     }
+
+    [Fact]
+    public void On_the_glasses_the_view_page_floats_before_the_eyes_and_begin_is_pressed_through_the_pointer()
+    {
+        var script = Path.Combine(mRoot, "glasses.txt");
+        File.WriteAllText(script, """
+            wait-window UIWarmPrompt 30
+            click UIWarmPrompt/CenterPanel/ButAgree
+            wait-window UIDiscovery 60
+            click UIDiscovery/CenterPanel/Scroller/Viewport/Content/UIMainProjectPanel/ButEnter
+            wait-window UIProjectInfo 10
+            frames 20
+            click UIProjectInfo/BottomPanel/ButMREnter
+            wait-scene MRScene 60
+            wait-window UIMRView 10
+            wait-state Init 10
+            frames 20
+            locate UIMRView/BottomPanel/ButBegin
+            click UIMRView/BottomPanel/ButBegin
+            wait-hidden UIMRView/BottomPanel/ButBegin 2
+
+            """);
+        var settings = Path.Combine(mRoot, "settings.json");
+        File.WriteAllText(settings, """
+            { "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted", "CAMERA": "granted" },
+              "installedPackages": ["com.tarvelo.glasses.companion"] } }
+            """);
+
+        var r = DesktopProcess.Run(withoutDisplay: true,
+            ["--headless", "--data", Path.Combine(mRoot, "data"), "--settings", settings, "--script", script]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // The glasses' canvas is a metre-wide screen two metres ahead: begin lies in the middle of the view.
+        var at = r.Stdout.ReplaceLineEndings("\n").Split('\n').Single(l => l.StartsWith("at UIMRView/BottomPanel/ButBegin ", StringComparison.Ordinal));
+        var xy = at.Split(' ')[2..].Select(int.Parse).ToArray();
+        Assert.InRange(xy[0], 100, 440);
+        Assert.InRange(xy[1], 300, 900);
+    }
 }

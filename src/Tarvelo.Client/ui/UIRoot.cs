@@ -85,12 +85,15 @@ public sealed class UIRoot : MonoSingleton<UIRoot>
         var mrCanvasObject = new GameObject("MRCanvas") { layer = UILayer };
         var mrRect = mrCanvasObject.AddComponent<RectTransform>();
         mrRect.SetParent(mMRRoot, false);
-        mrRect.sizeDelta = new Vector2(1920, 1080);
-        // A metre-wide screen two metres ahead of the wearer.
-        mrRect.localPosition = new Vector3(0, 0, 2);
-        mrRect.localScale = new Vector3(1f / 1920f);
         mMRCanvasRoot = mrCanvasObject.AddComponent<Canvas>();
         mMRCanvasRoot.renderMode = RenderMode.WorldSpace;
+        // Placed once it is a world canvas: a new canvas fits itself to the screen while it is a screen canvas.
+        // A metre-wide screen two metres ahead of the wearer.
+        mrRect.anchorMin = mrRect.anchorMax = mrRect.pivot = new Vector2(0.5f, 0.5f);
+        mrRect.sizeDelta = new Vector2(1920, 1080);
+        mrRect.anchoredPosition = Vector2.Zero;
+        mrRect.localPosition = new Vector3(0, 0, 2);
+        mrRect.localScale = new Vector3(1f / 1920f);
         UseGlassesPointer(mrCanvasObject);
 
         DontDestroyOnLoad(root);

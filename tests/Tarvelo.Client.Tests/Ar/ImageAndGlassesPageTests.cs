@@ -107,6 +107,22 @@ public sealed class ImageAndGlassesPageTests : ViewPageTest
     }
 
     [Fact]
+    public void The_glasses_page_is_a_metre_wide_screen_two_metres_before_the_eyes_wherever_they_go()
+    {
+        var page = OpenGlasses(Scene());
+        var eyes = Engine.Rendering.Camera.main!.transform;
+        eyes.position = new System.Numerics.Vector3(3, 1.6f, -4);
+        Host.Step();
+
+        var corners = new System.Numerics.Vector3[4];
+        ((RectTransform)page.mTransform!).GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2;
+        Assert.Equal(1f, corners[2].X - corners[0].X, 3);
+        Assert.Equal(1080f / 1920f, corners[2].Y - corners[0].Y, 3);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(3, 1.6f, -2), centre) < 0.001f, $"centre {centre}");
+    }
+
+    [Fact]
     public void The_back_key_leaves_the_glasses_page_open()
     {
         var page = OpenGlasses(Scene());
