@@ -20,10 +20,22 @@ public sealed class ExperienceScenarioTests : IDisposable
 
     private const string Card = "UIDiscovery/CenterPanel/Scroller/Viewport/Content/UIMainProjectPanel";
 
+    private const string ReturnSteps = """
+        click UIARView/BottomPanel/ButBegin
+        wait-hidden UIARView/BottomPanel/ButBegin 1
+        locate UIARView/CenterPanel/ButPhotograph
+        click UIARView/TopPanel/Return
+        wait-scene MainScene 60
+        wait-hidden UIARView 1
+        wait-window UIProjectInfo 10
+
+        """;
+
     private DesktopProcess.Result Play(bool headless, string shot, out string log, out string icon)
     {
         icon = Path.Combine(mRoot, "icon.png");
-        var screenshot = headless ? "" : $"screenshot \"{shot}\"";
+        // In a window the run ends with the picture of the page, which keeps it short on a busy machine.
+        var rest = headless ? ReturnSteps : $"screenshot \"{shot}\"\n";
         var script = Path.Combine(mRoot, "scenario.txt");
         File.WriteAllText(script, $"""
             wait-window UIWarmPrompt 30
@@ -45,15 +57,7 @@ public sealed class ExperienceScenarioTests : IDisposable
             wait-hidden UIARView/CenterPanel/ButPhotograph 1
             wait-state Init 10
             frames 20
-            {screenshot}
-            click UIARView/BottomPanel/ButBegin
-            wait-hidden UIARView/BottomPanel/ButBegin 1
-            locate UIARView/CenterPanel/ButPhotograph
-            click UIARView/TopPanel/Return
-            wait-scene MainScene 60
-            wait-hidden UIARView 1
-            wait-window UIProjectInfo 10
-
+            {rest}
             """);
         var settings = Path.Combine(mRoot, "settings.json");
         File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
