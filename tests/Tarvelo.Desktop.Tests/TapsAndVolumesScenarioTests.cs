@@ -2,7 +2,8 @@ namespace Tarvelo.Desktop.Tests;
 
 /// <summary>
 /// The taps-and-volumes scenario (tests/scenarios/taps-and-volumes.txt) against the embedded local default:
-/// project 101 entered from the feed, localized at the start, its tap box tapped, its video area walked through.
+/// a first run on a fresh data folder, project 101 entered from the feed, localized at the start, its tap box
+/// tapped, its video area walked through.
 /// </summary>
 public sealed class TapsAndVolumesScenarioTests : IDisposable
 {
@@ -35,11 +36,8 @@ public sealed class TapsAndVolumesScenarioTests : IDisposable
     {
         var script = Path.Combine(mRoot, "scenario.txt");
         File.WriteAllText(script, File.ReadAllText(Scenario("taps-and-volumes.txt")) + more);
-        var settings = Path.Combine(mRoot, "settings.json");
-        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted", "CAMERA": "granted" } } }""");
         string[] mode = headless ? ["--headless"] : [];
-        return DesktopProcess.Run(withoutDisplay: headless,
-            [.. mode, "--data", Path.Combine(mRoot, "data"), "--settings", settings, "--log-file", Log, "--script", script]);
+        return DesktopProcess.Run(withoutDisplay: headless, [.. mode, "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", script]);
     }
 
     [Fact]
