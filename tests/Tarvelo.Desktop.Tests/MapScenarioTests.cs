@@ -66,17 +66,12 @@ public sealed class MapScenarioTests : IDisposable
             }
         Assert.True(street > seen * 95 / 100, $"{street} of {seen} pixels in street colours");
 
+        // The first view already shows the experience nearest the new user's fix.
+        Assert.True(PinsOnTheirPoints(close, 16) >= 1, "no experience in the first view");
+
         // At zoom 14 every experience well inside the screen has its pin's tip on its point.
         var far = PngImage.Read(Path.Combine(mRoot, "map-zoom14.png"));
-        var checkedMarkers = 0;
-        foreach (var (x, y) in ExperiencePoints(far.Width, far.Height, 14))
-        {
-            if (x < 40 || x > far.Width - 40 || y < 80 || y > far.Height - 120) continue;
-            var tip = PinTip(far, x, y);
-            Assert.True(tip is { } t && Math.Abs(t.x - x) <= 2 && Math.Abs(t.y - y) <= 2,
-                $"pin tip {tip} for the point ({x:0.#}, {y:0.#})");
-            checkedMarkers++;
-        }
+        var checkedMarkers = PinsOnTheirPoints(far, 14);
         Assert.True(checkedMarkers >= 2, $"{checkedMarkers} experiences in view");
 
         // The first marker's box: a white card over the bottom of the map with a picture on its left.
@@ -88,6 +83,21 @@ public sealed class MapScenarioTests : IDisposable
             for (var x = box.Width * 6 / 100; x < box.Width * 32 / 100; x += 2)
                 colours.Add(box[x, y]);
         Assert.True(colours.Count > 30, $"{colours.Count} colours where the box's picture is");
+    }
+
+    /// <summary>Checks that every experience well inside the screenshot has its pin's tip on its point; returns how many.</summary>
+    private static int PinsOnTheirPoints(PngImage png, double zoom)
+    {
+        var count = 0;
+        foreach (var (x, y) in ExperiencePoints(png.Width, png.Height, zoom))
+        {
+            if (x < 40 || x > png.Width - 40 || y < 80 || y > png.Height - 120) continue;
+            var tip = PinTip(png, x, y);
+            Assert.True(tip is { } t && Math.Abs(t.x - x) <= 2 && Math.Abs(t.y - y) <= 2,
+                $"pin tip {tip} for the point ({x:0.#}, {y:0.#}) at zoom {zoom}");
+            count++;
+        }
+        return count;
     }
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed class ProjectInfoScenarioTests : IDisposable
         click UIDiscovery/CenterPanel/Scroller/Viewport/Content/UIMainProjectPanel/ButEnter
         wait-window UIProjectInfo 10
         wait-text UIProjectInfo/TopPanel/Name 前门光影 10
-        wait-text "{Page}Location/Distance" 1.0千米 5
+        wait-text "{Page}Location/Distance" 0.2千米 5
         wait-image UIProjectInfo/TopPanel/MainIcon 30
         wait-image "{Page}List/Picture0" 30
         wait-image "{Page}List/Picture1" 30

@@ -6,10 +6,13 @@ public sealed class LocationSettings
     /// <summary>Whether the user has the device's location service switched on.</summary>
     public bool enabled { get; set; } = true;
 
-    /// <summary>WGS-84 degrees; the default lands on the map's default BD-09 location.</summary>
-    public double latitude { get; set; } = 39.8972348;
+    /// <summary>
+    /// WGS-84 degrees. The default stands a new user near Qianmen, about 240 m from the nearest demo experience,
+    /// so the first map view at zoom 16 has a marker in it.
+    /// </summary>
+    public double latitude { get; set; } = 39.8910;
 
-    public double longitude { get; set; } = 116.3926659;
+    public double longitude { get; set; } = 116.3950;
 
     /// <summary>Horizontal accuracy in metres.</summary>
     public double horizontalAccuracy { get; set; } = 10;

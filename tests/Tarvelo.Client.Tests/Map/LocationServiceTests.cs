@@ -21,7 +21,8 @@ public sealed class LocationServiceTests : ServerTest
         {
             server = Server.BaseUrl,
             device = new DeviceSettings { permissions = { ["ACCESS_FINE_LOCATION"] = PermissionState.Granted } },
-            location = new LocationSettings { startDelaySeconds = 2 },
+            // The WGS-84 point whose BD-09 form is the app's default location, next to the gazetteer's 正义路.
+            location = new LocationSettings { startDelaySeconds = 2, latitude = 39.8972348, longitude = 116.3926659 },
             mapService = new MapServiceSettings { webApiUrl = Server.BaseUrl, ak = Server.Geocoder.AccessKey, sk = Server.Geocoder.SecretKey },
         };
         change?.Invoke(settings);

@@ -37,7 +37,8 @@ public sealed class RequestDataTests : ServerTest
         var settings = new ClientSettings
         {
             server = server ?? Server.BaseUrl,
-            location = new LocationSettings { startDelaySeconds = 1 },
+            // The WGS-84 point whose BD-09 form is the app's default location, next to the gazetteer's 正义路.
+            location = new LocationSettings { startDelaySeconds = 1, latitude = 39.8972348, longitude = 116.3926659 },
             mapService = new MapServiceSettings { webApiUrl = Server.BaseUrl, ak = Server.Geocoder.AccessKey, sk = Server.Geocoder.SecretKey },
         };
         if (locationGranted) settings.device.permissions["ACCESS_FINE_LOCATION"] = PermissionState.Granted;

@@ -50,8 +50,8 @@ public sealed class DeviceLocationTests : IDisposable
     {
         var device = DeviceLocation.Current;
         Assert.True(device.isEnabledByUser);
-        Assert.Equal(39.8972348f, device.lastData.latitude);
-        Assert.Equal(116.3926659f, device.lastData.longitude);
+        Assert.Equal(39.8910f, device.lastData.latitude);
+        Assert.Equal(116.3950f, device.lastData.longitude);
         device.Configure(new LocationSettings { enabled = false });
         Assert.False(device.isEnabledByUser);
     }
