@@ -50,7 +50,14 @@ public sealed class MapGestureWindowTests : IDisposable
 
             """);
         var settings = Path.Combine(mRoot, "settings.json");
-        File.WriteAllText(settings, """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
+        // The fix about a kilometre from the first experience, so its marker starts well off the centre and a
+        // pinch about the centre moves it far enough to measure.
+        File.WriteAllText(settings, """
+            {
+              "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } },
+              "location": { "latitude": 39.8972348, "longitude": 116.3926659 }
+            }
+            """);
 
         var r = DesktopProcess.RunActing(false, "at " + Marker, (printed, pid) =>
         {
