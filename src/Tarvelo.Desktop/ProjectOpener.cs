@@ -17,6 +17,7 @@ internal sealed class ProjectOpener : Behaviour
     public const double PageWaitSeconds = 30;
 
     private long mProjectId;
+    private string mLabel = "";
     private bool mAsked;
     private bool mToldWaiting;
     private double mAskedAt;
@@ -27,17 +28,22 @@ internal sealed class ProjectOpener : Behaviour
     /// <summary>True once the link has done what it could (entered, or said why not).</summary>
     public bool done { get; private set; }
 
+    /// <summary>Why the link could not enter, once it is done; null when it entered.</summary>
+    public string? failure { get; private set; }
+
     /// <summary>Places the opener on a persistent object of the current engine.</summary>
-    public static ProjectOpener Start(long projectId)
+    /// <param name="label">What its log lines start with; the command-line option by default.</param>
+    public static ProjectOpener Start(long projectId, string? label = null)
     {
         var go = new GameObject("ProjectOpener");
         DontDestroyOnLoad(go);
         var opener = go.AddComponent<ProjectOpener>();
         opener.mProjectId = projectId;
+        opener.mLabel = label ?? "--open-project " + projectId.ToString(CultureInfo.InvariantCulture);
         return opener;
     }
 
-    private string Label => "--open-project " + mProjectId.ToString(CultureInfo.InvariantCulture);
+    private string Label => mLabel;
 
     protected override void Update()
     {
@@ -89,6 +95,7 @@ internal sealed class ProjectOpener : Behaviour
     private void Finish(LogType type, string line)
     {
         done = true;
+        if (type != LogType.Log) failure = line;
         switch (type)
         {
             case LogType.Error: Debug.LogError(line); break;

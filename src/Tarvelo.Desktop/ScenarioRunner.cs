@@ -189,6 +189,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return Once(() => ScriptedPermissionAnswers.Add(step.Args[0], PermissionAnswer(step.Args[1])), 0);
             case "save-image":
                 return SaveImage(step.Args[0], Arg(step, 1));
+            case "open-project":
+                return OpenProject(step);
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

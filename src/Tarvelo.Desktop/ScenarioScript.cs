@@ -42,6 +42,7 @@ internal static class ScenarioScript
         ["wait-hidden"] = (1, 2),
         ["permission"] = (2, 2),
         ["save-image"] = (2, 2),
+        ["open-project"] = (1, 2),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -65,6 +66,8 @@ internal static class ScenarioScript
                     throw new InvalidDataException($"line {i + 1}: '{args[n]}' is not a number");
             if (verb == "wheel" && args.Length == 3 && args[2] != "ctrl")
                 throw new InvalidDataException($"line {i + 1}: wheel takes 'ctrl' or nothing after the notches, not '{args[2]}'");
+            if (verb == "open-project" && !(long.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id >= 1))
+                throw new InvalidDataException($"line {i + 1}: open-project takes a project id (a whole number of at least 1), not '{args[0]}'");
             if (verb == "picture" && args[1] is not ("found" or "lost" or "auto"))
                 throw new InvalidDataException($"line {i + 1}: picture takes found, lost or auto, not '{args[1]}'");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
@@ -80,7 +83,7 @@ internal static class ScenarioScript
         "wait-window" when count == 2 => [1],
         "wait-text" when count == 3 => [2],
         "wait-image" when count == 2 => [1],
-        "wait-scene" or "wait-state" or "wait-hidden" when count == 2 => [1],
+        "wait-scene" or "wait-state" or "wait-hidden" or "open-project" when count == 2 => [1],
         "drag" => [1, 2],
         "wheel" => [1],
         "wait-moved" when count == 3 => [1, 2],

@@ -1,8 +1,8 @@
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>
-/// tests/scenarios/image-targets.txt: Demo02 entered from boot through its project link with the camera granted
-/// at its prompt, downloaded from the local default, its pictures found and forced, and the return; in a window
+/// tests/scenarios/image-targets.txt, on a fresh data folder with no settings: Demo02 entered from boot through the
+/// open-project step with the location and camera granted at their prompts, downloaded from the local default, its pictures found and forced, and the return; in a window
 /// its screenshot shows the pictures on their wall.
 /// </summary>
 public sealed class ImageTargetScenarioTests : IDisposable
@@ -33,9 +33,6 @@ public sealed class ImageTargetScenarioTests : IDisposable
 
     private DesktopProcess.Result Play(bool headless)
     {
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, "client-settings.json"),
-            """{ "device": { "permissions": { "ACCESS_FINE_LOCATION": "granted" } } }""");
         var script = File.ReadAllText(Scenario());
         // Without a window there is nothing to take a screenshot of; every other step runs.
         if (headless) script = string.Join('\n', script.Split('\n').Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)));
@@ -43,13 +40,14 @@ public sealed class ImageTargetScenarioTests : IDisposable
         File.WriteAllText(file, script);
         string[] mode = headless ? ["--headless"] : [];
         return DesktopProcess.Run(withoutDisplay: headless,
-            [.. mode, "--data", Data, "--log-file", Path.Combine(mRoot, "log.txt"), "--open-project", "102", "--script", file]);
+            [.. mode, "--data", Data, "--log-file", Path.Combine(mRoot, "log.txt"), "--script", file]);
     }
 
     private void AssertPlayed(DesktopProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
+        Assert.Contains("ok open-project 102 60", r.Stdout);
         Assert.Contains("ok picture gate lost", r.Stdout);
         Assert.Contains("ok wait-scene MainScene 60", r.Stdout);
         var log = File.ReadAllText(Path.Combine(mRoot, "log.txt"));

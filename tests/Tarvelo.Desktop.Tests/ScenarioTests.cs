@@ -95,6 +95,9 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-scene ARScene soon", "line 1: 'soon' is not a number")]
     [InlineData("permission CAMERA", "line 1: permission takes 2 argument(s)")]
     [InlineData("save-image UIShowPhotograph/QRCode", "line 1: save-image takes 2 argument(s)")]
+    [InlineData("open-project 0", "line 1: open-project takes a project id (a whole number of at least 1), not '0'")]
+    [InlineData("open-project -3", "line 1: open-project takes a project id (a whole number of at least 1), not '-3'")]
+    [InlineData("open-project 102 soon", "line 1: 'soon' is not a number")]
     public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
     {
         var e = Assert.Throws<InvalidDataException>(() => ScenarioScript.Parse(script));
