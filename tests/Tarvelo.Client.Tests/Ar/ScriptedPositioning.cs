@@ -1,13 +1,5 @@
-using System.Globalization;
-using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Tarvelo.Client.Tests.Ar;
 
@@ -17,7 +9,7 @@ namespace Tarvelo.Client.Tests.Ar;
 /// </summary>
 public sealed class ScriptedPositioning : IDisposable
 {
-    private readonly WebApplication mApp;
+    private readonly LoopbackServer mServer;
     private volatile string mAnswer = Answer("NotFound");
     private volatile string mLastBody = "";
     private int mRequests;
@@ -25,14 +17,8 @@ public sealed class ScriptedPositioning : IDisposable
 
     public ScriptedPositioning()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        mApp = builder.Build();
-        mApp.Run(AnswerAsync);
-        mApp.StartAsync().GetAwaiter().GetResult();
-        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        ClsAddress = "http://127.0.0.1:" + new Uri(address).Port.ToString(CultureInfo.InvariantCulture) + "/cls";
+        mServer = new LoopbackServer(AnswerAsync);
+        ClsAddress = mServer.BaseUrl + "/cls";
     }
 
     public string ClsAddress { get; }
@@ -70,7 +56,6 @@ public sealed class ScriptedPositioning : IDisposable
 
     public void Dispose()
     {
-        mApp.StopAsync().GetAwaiter().GetResult();
-        mApp.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        mServer.Dispose();
     }
 }

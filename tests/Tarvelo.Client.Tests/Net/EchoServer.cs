@@ -1,14 +1,6 @@
-using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Tarvelo.Client.Tests.Net;
 
@@ -18,18 +10,12 @@ namespace Tarvelo.Client.Tests.Net;
 /// </summary>
 public sealed class EchoServer : IDisposable
 {
-    private readonly WebApplication mApp;
+    private readonly LoopbackServer mServer;
 
     public EchoServer()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        mApp = builder.Build();
-        mApp.Run(EchoAsync);
-        mApp.StartAsync().GetAwaiter().GetResult();
-        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Url = "http://127.0.0.1:" + new Uri(address).Port.ToString(CultureInfo.InvariantCulture) + "/";
+        mServer = new LoopbackServer(EchoAsync);
+        Url = mServer.BaseUrl + "/";
     }
 
     public string Url { get; }
@@ -46,7 +32,6 @@ public sealed class EchoServer : IDisposable
 
     public void Dispose()
     {
-        mApp.StopAsync().GetAwaiter().GetResult();
-        mApp.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        mServer.Dispose();
     }
 }

@@ -1,13 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
-using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Tarvelo.Client.Tests.Ui;
 
@@ -17,21 +9,15 @@ namespace Tarvelo.Client.Tests.Ui;
 /// </summary>
 public sealed class PictureServer : IDisposable
 {
-    private readonly WebApplication mApp;
+    private readonly LoopbackServer mServer;
     private readonly ConcurrentDictionary<string, byte[]> mPictures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> mHeld = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> mAnswered = new();
 
     public PictureServer()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        mApp = builder.Build();
-        mApp.Run(AnswerAsync);
-        mApp.StartAsync().GetAwaiter().GetResult();
-        var address = mApp.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Url = "http://127.0.0.1:" + new Uri(address).Port.ToString(CultureInfo.InvariantCulture);
+        mServer = new LoopbackServer(AnswerAsync);
+        Url = mServer.BaseUrl;
     }
 
     public string Url { get; }
@@ -72,7 +58,6 @@ public sealed class PictureServer : IDisposable
     public void Dispose()
     {
         foreach (var path in mHeld.Keys) Release(path);
-        mApp.StopAsync().GetAwaiter().GetResult();
-        mApp.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        mServer.Dispose();
     }
 }
