@@ -243,8 +243,19 @@ internal sealed class LocalDefault : IAsyncDisposable
         }
     }
 
+    // A port the kernel hands out for port-0 binds and outgoing connections could be taken by any of those
+    // between this choice and the host's bind, which starts later. Where the system names that range, the
+    // port is chosen below it, so only another explicit choice could clash.
     private static int FreePort()
     {
+        if (EphemeralStart() is int start && start > FirstChosenPort + 100)
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                var port = Random.Shared.Next(FirstChosenPort, start);
+                if (IsFree(port)) return port;
+            }
+        }
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         try
@@ -254,6 +265,21 @@ internal sealed class LocalDefault : IAsyncDisposable
         finally
         {
             probe.Stop();
+        }
+    }
+
+    private const int FirstChosenPort = 20000;
+
+    private static int? EphemeralStart()
+    {
+        try
+        {
+            var words = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[])['\t', ' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+            return words.Length > 0 && int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var start) ? start : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
