@@ -250,6 +250,7 @@ public sealed class TapInputTests : TapTest
     [InlineData("ftp://example.com/file", null)]
     [InlineData("javascript:alert(1)", null)]
     [InlineData("file:///etc/passwd", null)]
+    [InlineData("/about.html", null)]
     public void The_web_action_opens_only_http_addresses(string url, string? opened)
     {
         var seen = new List<string>();
@@ -262,6 +263,15 @@ public sealed class TapInputTests : TapTest
         Click();
         Assert.Equal(opened is null ? [] : [opened], seen);
     }
+
+    [Theory]
+    [InlineData("/about.html", "http://127.0.0.1:8123", "http://127.0.0.1:8123/about.html")]
+    [InlineData(" /about.html?a=1 ", "https://example.com/base/", "https://example.com/about.html?a=1")]
+    [InlineData("/about.html", "", "")]
+    [InlineData("/about.html", "ftp://example.com", "")]
+    [InlineData("example.com/tour", "http://127.0.0.1:8123", "http://example.com/tour")]
+    public void A_path_from_the_root_is_a_page_of_the_app_server(string url, string server, string expected) =>
+        Assert.Equal(expected, JumpWebRaycastClick.Normalise(url, server));
 
     [Fact]
     public void The_animation_action_plays_its_state_and_fires_its_trigger()

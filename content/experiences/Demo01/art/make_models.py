@@ -1,8 +1,9 @@
-"""Writes the demo's simple models (models/*.obj): a unit box.
+"""Writes the demo's simple models (models/*.obj): a unit box and a sphere of diameter 1.
 
 Run from this folder: python3 make_models.py. Pure Python; the output is plain OBJ text (right-handed, as
 every OBJ is; the packer mirrors it into the engine's world).
 """
+import math
 import os
 
 HERE = os.path.dirname(os.path.abspath(__file__))
@@ -34,7 +35,31 @@ def box(name):
     return "\n".join(lines) + "\n"
 
 
+def sphere(name, rings=12, segments=24):
+    """A sphere of diameter 1 centred on the origin, smooth normals, u around and v from the bottom up."""
+    lines = ["# " + name + ": a sphere of diameter 1 centred on the origin, written by art/make_models.py"]
+    for r in range(rings + 1):
+        phi = math.pi * r / rings - math.pi / 2
+        for s in range(segments + 1):
+            theta = 2 * math.pi * s / segments
+            x, y, z = math.cos(phi) * math.cos(theta), math.sin(phi), math.cos(phi) * math.sin(theta)
+            lines.append("v %.5f %.5f %.5f" % (x / 2, y / 2, z / 2))
+            lines.append("vn %.5f %.5f %.5f" % (x, y, z))
+            lines.append("vt %.5f %.5f" % (s / segments, r / rings))
+    row = segments + 1
+    for r in range(rings):
+        for s in range(segments):
+            a, b = r * row + s + 1, r * row + s + 2
+            c, d = a + row, b + row
+            # Counter-clockwise seen from outside.
+            lines.append("f %d/%d/%d %d/%d/%d %d/%d/%d" % (a, a, a, c, c, c, b, b, b))
+            lines.append("f %d/%d/%d %d/%d/%d %d/%d/%d" % (b, b, b, c, c, c, d, d, d))
+    return "\n".join(lines) + "\n"
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     with open(os.path.join(OUT, "box.obj"), "w", newline="\n") as f:
         f.write(box("box"))
+    with open(os.path.join(OUT, "sphere.obj"), "w", newline="\n") as f:
+        f.write(sphere("sphere"))
