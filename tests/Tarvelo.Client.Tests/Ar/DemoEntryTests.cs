@@ -23,6 +23,9 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
 {
     private readonly DemoServer mServer;
 
+    // The street site the phone scene localizes on; project 101's blocks stand on "demo".
+    private string mSite = "baita";
+
     public DemoEntryTests(ContentPack pack, DemoServer server) : base(pack)
     {
         mServer = server;
@@ -39,7 +42,7 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
 
     // The phone scene as its scene file carries it: camera, the AR stand-in with its camera source, motion
     // tracking and the localization filter on the project's street site, the phone localizer, the session.
-    private static void RegisterPhoneScene() =>
+    private void RegisterPhoneScene() =>
         SceneManager.RegisterScene(nameof(SceneFSM.SceneName.ARScene), _ =>
         {
             var camera = new GameObject("ExperienceCamera").AddComponent<Camera>();
@@ -50,7 +53,7 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
             Child<MotionTracker>(session, "MotionTracking");
             var filter = Child<CloudLocalizationFilter>(session, "Localization");
             filter.timeParameters = new RequestTimeParameters { timeout = 600_000, requestInterval = 0 };
-            filter.site = "baita";
+            filter.site = mSite;
             new GameObject("CloudLocalizer").AddComponent<PhoneCloudLocalizer>();
             new GameObject("GameController").AddComponent<GameController>();
         });
@@ -158,6 +161,26 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
         Assert.Contains("资源加载失败：Map0007Content", Lines(LogType.Error));
         Assert.Equal(GameController.GameState.Playing, GameController.Instance.mGameState);
         Assert.Equal(SpatialMapViewPage.LoadFailedTip, page.mLoadAssetTips!.text);
+        Return(page);
+    }
+
+    [Fact]
+    public void Project_101_localizes_places_all_its_content_and_plays_for_seconds_without_an_error()
+    {
+        mSite = "demo";
+        Use(101);
+        var page = Enter();
+        Host.StepSeconds(0.6);
+        page.mButBegin!.Press();
+        var entries = GameController.Instance.projectSpatialMapInfo!.mSpatialMapInfoList.Where(e => e.mId == "map-0001").ToList();
+        Host.StepUntilRealtime(() => GameController.Instance.mGameState == GameController.GameState.Playing
+            && entries.All(e => e.mState == SpatialMapInfo.State.Succeed), TimeSpan.FromSeconds(30), "the first block's content placed, playing");
+
+        Host.StepSeconds(5);
+
+        Assert.Contains("资源加载成功：Map0001Showcase", Log);
+        Assert.Empty(Lines(LogType.Error).Concat(Lines(LogType.Exception)));
+        Assert.Empty(Object.FindObjectsOfType<Engine.Assets.Serialization.MissingComponent>(true));
         Return(page);
     }
 
