@@ -92,17 +92,28 @@ public sealed partial class PhoneJourneyTests : IDisposable
     }
 
     [WindowFact]
-    public void In_a_window_the_same_journey_passes_and_the_review_page_on_screen_shows_the_photo_link_as_a_code()
+    public void In_a_window_the_same_journey_passes_its_views_match_their_references_and_the_review_page_shows_the_photo_link_as_a_code()
     {
         Assert.True(ZbarFactAttribute.ZbarImg is not null, "needs zbarimg (zbar-tools)");
         var data = Path.Combine(mRoot, "data");
-        // The journey as it is, with a screenshot of the review page once its code is saved. The photo's "saved"
-        // tip lies over the page for 1.5 s; 90 frames at the app's 30 a second outlast it.
-        var saved = "save-image UIShowPhotograph/CenterPanel/QRCard/QRCode journey-qr.png";
+        // The journey as it is, with screenshots of still views: the lantern on its block once playing, looked down
+        // on from 5 m, where the neon sign, the beacon and the vehicle's round are out of view (then back to the
+        // start: the street's moving content is in every view at eye height); the
+        // inner world from inside the portal; the review page once its code is saved (the photo's "saved" tip lies
+        // over it for 1.5 s; 90 frames at the app's 30 a second outlast it).
+        var shots = new (string after, string[] steps)[]
+        {
+            ("wait-state Playing 30", ["pose 0 5 13.4 0 90", "frames 30", "screenshot journey-phone-playing.png", "pose 0 1.6 2 0"]),
+            ("expect-log _StencilComp:True", ["frames 30", "screenshot journey-phone-portal.png"]),
+            ("save-image UIShowPhotograph/CenterPanel/QRCard/QRCode journey-qr.png", ["frames 90", "screenshot journey-phone-qr-page.png"]),
+        };
         var lines = File.ReadAllLines(Scenario()).ToList();
-        var at = lines.IndexOf(saved);
-        Assert.True(at > 0, "the journey saves the QR code");
-        lines.InsertRange(at + 1, ["frames 90", "screenshot journey-qr-page.png"]);
+        foreach (var (after, steps) in shots)
+        {
+            var at = lines.IndexOf(after);
+            Assert.True(at > 0, $"the journey has the step \"{after}\"");
+            lines.InsertRange(at + 1, steps);
+        }
         var script = Path.Combine(mRoot, "journey-window.txt");
         File.WriteAllLines(script, lines);
 
@@ -110,8 +121,13 @@ public sealed partial class PhoneJourneyTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
-        var link = Decode(Path.Combine(data, "journey-qr-page.png"));
+        var link = Decode(Path.Combine(data, "journey-phone-qr-page.png"));
         Assert.Matches(PhotoLink(), link);
         Assert.Equal(Decode(Path.Combine(data, "journey-qr.png")), link);
+        ScreenshotReference.AssertMatches(Path.Combine(data, "journey-phone-playing.png"), "journey-phone-playing");
+        ScreenshotReference.AssertMatches(Path.Combine(data, "journey-phone-portal.png"), "journey-phone-portal");
+        // The page around the photo: the code names the photo's new upload, and the photo shows the street's
+        // moving signs as they were, both different every run.
+        ScreenshotReference.AssertMatches(Path.Combine(data, "journey-phone-qr-page.png"), "journey-phone-qr-page", new ScreenshotReference.Region(220, 80, 640, 320));
     }
 }

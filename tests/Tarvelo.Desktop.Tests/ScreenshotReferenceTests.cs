@@ -11,14 +11,18 @@ public sealed class ScreenshotReferenceTests : IDisposable
 
     public void Dispose() => Directory.Delete(mRoot, recursive: true);
 
-    // A 100 x 100 grey picture with `changed` pixels (from the top-left, row by row) moved by `delta` in red,
-    // and an optional other size.
-    private PngImage Picture(string name, int changed = 0, int delta = 0, int width = 100, int height = 100)
+    // A 100 x 100 grey picture with `changed` pixels moved by `delta` in red, and an optional other size. The
+    // changed pixels are every other one of the first rows (spread thin, as edges are), or with `square` a block
+    // of that many pixels in the top-left corner (a small object).
+    private PngImage Picture(string name, int changed = 0, int delta = 0, int width = 100, int height = 100, bool square = false)
     {
         using var bitmap = new SKBitmap(width, height);
+        var side = (int)Math.Sqrt(changed);
         for (var i = 0; i < width * height; i++)
         {
-            var red = i < changed ? 120 + delta : 120;
+            int x = i % width, y = i / width;
+            var off = square ? x < side && y < side : i % 2 == 0 && i / 2 < changed;
+            var red = off ? 120 + delta : 120;
             bitmap.SetPixel(i % width, i / width, new SKColor((byte)red, 120, 120));
         }
         var path = Path.Combine(mRoot, name + ".png");
@@ -30,20 +34,40 @@ public sealed class ScreenshotReferenceTests : IDisposable
 
     [Theory]
     [InlineData(0, 0, 100, true)] // the same picture
-    [InlineData(10_000, 40, 100, true)] // every pixel within the slack
-    [InlineData(10_000, 41, 100, false)] // every pixel just past it
+    [InlineData(5_000, 40, 100, true)] // half the pixels within the slack
+    [InlineData(5_000, 41, 100, false)] // just past it
     [InlineData(150, 100, 100, true)] // 1.5 % far off: a caret or a glyph edge
     [InlineData(151, 100, 100, false)] // one more pixel: something is missing or moved
     [InlineData(0, 0, 99, false)] // another size never matches
-    public void A_screenshot_matches_within_the_slack_and_the_share_and_never_at_another_size(int changed, int delta, int width, bool matches)
+    [InlineData(-121, 100, 100, true)] // an 11 x 11 object fills no 16 x 16 block past half
+    [InlineData(-144, 100, 100, false)] // a 12 x 12 one does, under the share
+    public void A_screenshot_matches_within_the_slack_the_share_and_the_blocks_and_never_at_another_size(int changed, int delta, int width, bool matches)
     {
         var reference = Picture("reference");
-        var actual = Picture("actual", changed, delta, width);
+        var square = changed < 0;
+        changed = Math.Abs(changed);
+        var actual = Picture("actual", changed, delta, width, square: square);
 
         var result = ScreenshotReference.Compare(actual, reference, out var mask);
 
         Assert.Equal(matches, result.Matches);
         if (width == 100) Assert.Equal(delta > ScreenshotReference.ChannelSlack ? changed : 0, mask!.Cast<bool>().Count(b => b));
+    }
+
+    [Fact]
+    public void Pixels_in_a_left_out_region_neither_differ_nor_count()
+    {
+        var reference = Picture("reference");
+        // Every other pixel of the first 20 rows far off: left out they are no difference, and the rest is the whole.
+        var actual = Picture("actual", changed: 1_000, delta: 100);
+
+        var whole = ScreenshotReference.Compare(actual, reference, out _);
+        var rest = ScreenshotReference.Compare(actual, reference, out var mask, new ScreenshotReference.Region(0, 0, 100, 20));
+
+        Assert.False(whole.Matches);
+        Assert.True(rest.Matches);
+        Assert.Equal((0, 8_000), (rest.Different, rest.Total));
+        Assert.DoesNotContain(true, mask!.Cast<bool>());
     }
 
     [Fact]
