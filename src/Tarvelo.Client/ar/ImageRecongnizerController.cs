@@ -61,7 +61,13 @@ public sealed class ImageRecongnizerController : MonoSingleton<ImageRecongnizerC
             Logger.LogError(GroupFailedText);
         }
 
-        if (imageTrackerGroup is { isDefaultWatermark: false } group)
+        if (imageTrackerGroup is { isDefaultWatermark: true } plain)
+        {
+            // The group's upload switch holds with the default decoration too: a project should not need an
+            // overlay of its own to open the review page after a photo.
+            CaptureManager.Instance.SetCaptureOverlayWatermark(true, null, plain.isUploadScreenshot);
+        }
+        else if (imageTrackerGroup is { } group)
         {
             var overlay = ResourcesManager.Instance.LoadARProjectAssetBundleAsync<GameObject>(BundleName, OverlayName);
             if (overlay is not null) yield return overlay;

@@ -126,6 +126,13 @@ public sealed class ImageExperienceTests : ContentTest, IClassFixture<Demo02Serv
         Assert.Contains(ImageTrackerGroup.FoundText, Lines(LogType.Log));
         Assert.Equal([0], mFoundEvents);
         Assert.True(group.runOnce);
+
+        // The group uploads its photos with the default decoration: no overlay of its own is looked for.
+        var capture = Tarvelo.Client.Capture.CaptureManager.Instance;
+        Assert.True(capture.mIsDefaultWatermark);
+        Assert.Null(capture.mCaptureOverlayWatermark);
+        Assert.True(capture.mIsUploadScreenshot);
+        Assert.DoesNotContain(ImageRecongnizerController.OverlayFailedText, Lines(LogType.Error));
     }
 
     [Fact]
