@@ -191,6 +191,12 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return SaveImage(step.Args[0], Arg(step, 1));
             case "open-project":
                 return OpenProject(step);
+            case "wait-shown":
+                return WaitShown(step);
+            case "wait-object":
+                return WaitFor(step.Seconds(2, DefaultWaitSeconds), ObjectCheck(step.Args[0], step.Args[1]));
+            case "wait-field":
+                return WaitFor(step.Seconds(3, DefaultWaitSeconds), FieldCheck(step.Args[0], step.Args[1], Arg(step, 2)));
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }
@@ -345,7 +351,7 @@ internal sealed partial class ScenarioRunner : Behaviour
             why = $"window {parts[0]} not open";
             return null;
         }
-        var node = parts.Length == 1 ? root : root.Find(string.Join('/', parts.Skip(1)));
+        var node = parts.Length == 1 ? root : FindBelow(root, parts.Skip(1));
         why = node is null ? $"no node {path}" : "";
         return node;
     }

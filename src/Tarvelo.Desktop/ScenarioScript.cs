@@ -43,6 +43,9 @@ internal static class ScenarioScript
         ["permission"] = (2, 2),
         ["save-image"] = (2, 2),
         ["open-project"] = (1, 2),
+        ["wait-shown"] = (1, 2),
+        ["wait-object"] = (2, 3),
+        ["wait-field"] = (3, 4),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -68,6 +71,8 @@ internal static class ScenarioScript
                 throw new InvalidDataException($"line {i + 1}: wheel takes 'ctrl' or nothing after the notches, not '{args[2]}'");
             if (verb == "open-project" && !(long.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) && id >= 1))
                 throw new InvalidDataException($"line {i + 1}: open-project takes a project id (a whole number of at least 1), not '{args[0]}'");
+            if (verb == "wait-object" && args[1] is not ("active" or "inactive"))
+                throw new InvalidDataException($"line {i + 1}: wait-object takes active or inactive, not '{args[1]}'");
             if (verb == "picture" && args[1] is not ("found" or "lost" or "auto"))
                 throw new InvalidDataException($"line {i + 1}: picture takes found, lost or auto, not '{args[1]}'");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
@@ -84,6 +89,9 @@ internal static class ScenarioScript
         "wait-text" when count == 3 => [2],
         "wait-image" when count == 2 => [1],
         "wait-scene" or "wait-state" or "wait-hidden" or "open-project" when count == 2 => [1],
+        "wait-shown" when count == 2 => [1],
+        "wait-object" when count == 3 => [2],
+        "wait-field" when count == 4 => [3],
         "drag" => [1, 2],
         "wheel" => [1],
         "wait-moved" when count == 3 => [1, 2],
