@@ -52,6 +52,13 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-state Dancing\n", "FAIL wait-state Dancing (line 1): unknown session state Dancing (one of None, Init, StartLocalizer, LocalizerSucceed, Playing, Finish)")]
     [InlineData("permission CAMERA maybe\n", "FAIL permission CAMERA maybe (line 1): unknown answer maybe (grant, deny or never)")]
     [InlineData("wait-window UIStartup 10\nsave-image UIStartup/Logo logo.png\n", "FAIL save-image UIStartup/Logo logo.png (line 2): Logo is not an image after 10 s")]
+    [InlineData("wait-window UIWarmPrompt 30\nwait-text UIWarmPrompt/CenterPanel[没有]/ButAgree/Name 同意 0.2\n", "FAIL wait-text UIWarmPrompt/CenterPanel[没有]/ButAgree/Name 同意 0.2 (line 2): no node UIWarmPrompt/CenterPanel[没有]/ButAgree/Name after 0.2 s")]
+    [InlineData("wait-shown UINope/Button 0.2\n", "FAIL wait-shown UINope/Button 0.2 (line 1): window UINope not open after 0.2 s")]
+    [InlineData("wait-object Nowhere active 0.2\n", "FAIL wait-object Nowhere active 0.2 (line 1): no object Nowhere after 0.2 s")]
+    [InlineData("wait-object ScenarioRunner inactive 0.2\n", "FAIL wait-object ScenarioRunner inactive 0.2 (line 1): ScenarioRunner is active after 0.2 s")]
+    [InlineData("wait-field ScenarioRunner Passed True 0.2\n", "FAIL wait-field ScenarioRunner Passed True 0.2 (line 1): ScenarioRunner.Passed is null after 0.2 s")]
+    [InlineData("wait-field ScenarioRunner transform.childCount 2 0.2\n", "FAIL wait-field ScenarioRunner transform.childCount 2 0.2 (line 1): ScenarioRunner.transform.childCount is 0 after 0.2 s")]
+    [InlineData("wait-field ScenarioRunner mNope 1 0.2\n", "FAIL wait-field ScenarioRunner mNope 1 0.2 (line 1): ScenarioRunner has no public member mNope after 0.2 s")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
     {
         var r = Play(script);
@@ -71,6 +78,17 @@ public sealed class ScenarioTests : IDisposable
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
         Assert.Equal(4, r.Stdout.ReplaceLineEndings("\n").Split('\n').Count(l => l.StartsWith("ok ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Pages_rows_by_their_text_scene_objects_and_their_fields_are_looked_at_without_acting()
+    {
+        var r = Play("wait-window UIWarmPrompt 30\nwait-shown UIWarmPrompt/CenterPanel/ButAgree 1\n" +
+                     "wait-text UIWarmPrompt/CenterPanel[温馨提示]/ButAgree/Name 同意 1\nwait-object ScenarioRunner active 1\n" +
+                     "wait-field ScenarioRunner transform.childCount 0 1\nwait-field ScenarioRunner name ScenarioRunner 1\n");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        Assert.Equal(6, r.Stdout.ReplaceLineEndings("\n").Split('\n').Count(l => l.StartsWith("ok ", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -98,6 +116,9 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("open-project 0", "line 1: open-project takes a project id (a whole number of at least 1), not '0'")]
     [InlineData("open-project -3", "line 1: open-project takes a project id (a whole number of at least 1), not '-3'")]
     [InlineData("open-project 102 soon", "line 1: 'soon' is not a number")]
+    [InlineData("wait-object Trio shown", "line 1: wait-object takes active or inactive, not 'shown'")]
+    [InlineData("wait-field Trio m_IsTracked", "line 1: wait-field takes 3 to 4 arguments")]
+    [InlineData("wait-shown A/B soon", "line 1: 'soon' is not a number")]
     public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
     {
         var e = Assert.Throws<InvalidDataException>(() => ScenarioScript.Parse(script));
