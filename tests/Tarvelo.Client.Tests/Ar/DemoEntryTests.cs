@@ -204,6 +204,69 @@ public sealed class DemoEntryTests : ContentTest, IClassFixture<DemoServer>
         Return(page);
     }
 
+    /// <summary>
+    /// Enters the picture side of the current project as its detail page's picture button does, and waits until
+    /// the page has heard of the first picture found.
+    /// </summary>
+    private (UIARImageRecongnizer page, ImageTargetControllerCustom target) EnterPictures(long id)
+    {
+        var info = WM.OpenWindow<UIProjectInfo>(id)!;
+        Host.StepUntil(() => info.mDone, 60, "the detail page");
+        Host.StepSeconds(0.6);
+        // Both kinds in one package: the page offers the spatial map and the pictures.
+        Assert.True(info.mButEnter!.gameObject.activeSelf);
+        Assert.True(info.mButImageRecongnizer!.gameObject.activeSelf);
+        info.mButImageRecongnizer.Press();
+        Assert.True(Fsm.mIsChanging);
+        StepUntilState(SceneFSM.SceneName.ARImageRecongnizer);
+        Host.StepUntil(() => WM.Find(typeof(UIARImageRecongnizer)) is { mIsOpen: true }, 60, "the picture page");
+        var page = (UIARImageRecongnizer)WM.Find(typeof(UIARImageRecongnizer))!;
+        var group = ImageRecongnizerController.Instance.imageTrackerGroup
+                    ?? throw new InvalidOperationException("no group: " + string.Join("\n", Lines(LogType.Error)));
+        var target = Assert.Single(group.imageTargetControllers);
+        Host.StepUntilRealtime(() => group.runOnce && !page.mMobilePhoneRecognition!.activeSelf, TimeSpan.FromSeconds(20), "the first picture found");
+        return (page, target);
+    }
+
+    private void ReturnFromPictures(UIARImageRecongnizer page)
+    {
+        Host.StepSeconds(0.6);
+        page.mButReturn!.Press();
+        StepUntilState(SceneFSM.SceneName.MainScene);
+        Assert.Equal(nameof(SceneFSM.SceneName.MainScene), SceneManager.GetActiveScene().name);
+        Assert.False(page.mIsOpen);
+        Assert.Null(ImageRecongnizerController.Instance.imageTrackerGroup);
+        Assert.False(AssetBundleManager.IsLoadedAssetBundle("Demo03", "demo03_prefabs"));
+    }
+
+    [Fact]
+    public void The_picture_side_of_the_two_kind_project_extracts_the_built_in_copy_then_updates_it_and_finds_its_picture_each_time()
+    {
+        Use(103);
+        var (page, crane) = EnterPictures(103);
+        Assert.Equal(SceneFSM.SceneName.ARImageRecongnizer, (SceneFSM.SceneName)Fsm.CurState);
+        Assert.Contains("checkResUpdate:ExtractLocal", Log);
+        Assert.Contains("释放完成", Log);
+        Assert.Contains(ImageRecongnizerController.GroupLoadedText, Log);
+        Assert.Contains("进入AR ImageRecongnizer场景", Log);
+        Assert.False(File.Exists(OrvexTools.LocalResPath("Demo03", OrvexConst.project_version)));
+        // 1.0.0 from inside the app: the picture's content holds the red lantern.
+        Assert.Equal("crane", crane.pictureName);
+        Assert.True(crane.isTracked);
+        Assert.True(crane.mAsset!.activeInHierarchy);
+        Assert.Equal("0.91 0.25 0.16", Colour("CraneContent"));
+        ReturnFromPictures(page);
+
+        (page, crane) = EnterPictures(103);
+        Assert.Contains("更新类型:Update", Log);
+        Assert.Contains("资源更新完成", Log);
+        Assert.Equal("1.0.1", File.ReadAllText(OrvexTools.LocalResPath("Demo03", OrvexConst.project_version)));
+        Assert.True(crane.isTracked);
+        Assert.Equal("0.20 0.66 0.52", Colour("CraneContent"));
+        Assert.DoesNotContain(Lines(LogType.Error), l => l.StartsWith("资源加载失败：", StringComparison.Ordinal));
+        ReturnFromPictures(page);
+    }
+
     [Fact]
     public void Staff_enter_the_on_site_project_by_six_taps_on_its_picture_and_its_view_page_has_no_return()
     {
