@@ -117,6 +117,47 @@ public sealed partial class ImageJourneyTests : IDisposable
         ScreenshotReference.AssertMatches(Path.Combine(Data, "journey-image-pair.png"), "journey-image-pair");
     }
 
+    // Where the site hangs the lantern and the crane (x along the wall 1.5 m ahead), and what the pair then reads.
+    [Theory]
+    [InlineData(-1.25, 1.25, "2.5", "False", "True")] // the crane to the right, beyond the open range
+    [InlineData(0.6, -0.6, "1.2", "True", "False")] // in range, but the crane hangs to the lantern's left
+    public void Hung_out_of_range_or_on_the_wrong_side_the_pair_stays_hidden_while_the_banner_shows(double lantern, double crane, string distance, string withinRange, string direction)
+    {
+        // The street site as shipped, with the three pictures hung by name instead of in the row.
+        var world = Path.Combine(mRoot, "world");
+        Directory.CreateDirectory(world);
+        var shipped = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Scenario()))!, "..", "content", "builtin", "world");
+        foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(world, Path.GetFileName(file)));
+        var street = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(world, "street.json")))!.AsObject();
+        street["pictures"] = System.Text.Json.Nodes.JsonNode.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $$"""[ { "target": "lantern", "position": [{{lantern}}, 1.6, 1.5], "yaw": 0 }, { "target": "crane", "position": [{{crane}}, 1.6, 1.5], "yaw": 0 }, { "target": "gate", "position": [0, 1.2, 1.5], "yaw": 0 } ]"""));
+        File.WriteAllText(Path.Combine(world, "street.json"), street.ToJsonString());
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, DesktopSettings.FileName), System.Text.Json.JsonSerializer.Serialize(new { ar = new { worldFolder = world } }));
+        var script = Path.Combine(mRoot, "pair.txt");
+        File.WriteAllLines(script,
+        [
+            "wait-window UIWarmPrompt 30", "click UIWarmPrompt/CenterPanel/ButAgree",
+            "wait-window UIApplyPermission 60", "permission ACCESS_FINE_LOCATION grant", "click UIApplyPermission/CenterPanel/ButAgree",
+            "open-project 102 60",
+            "wait-window UIApplyPermission 60", "permission CAMERA grant", "permission RECORD_AUDIO deny", "permission WRITE_EXTERNAL_STORAGE deny",
+            "click UIApplyPermission/CenterPanel/ButAgree",
+            "wait-scene ARImageRecongnizer 120",
+            "wait-object TrioContent active 10", "wait-object CraneContent inactive 5",
+            "wait-field LanternCrane m_IsTracked True 5",
+            "frames 10",
+            $"wait-field LanternCrane m_Dis {distance} 5",
+            $"wait-field LanternCrane m_IsWithinRange {withinRange} 5",
+            $"wait-field LanternCrane m_IsDirection {direction} 5",
+            "wait-field LanternCrane m_IsShow False 5", "wait-object PairContent inactive 5",
+            "click UIARImageRecongnizer/TopPanel/Return", "wait-scene MainScene 60",
+        ]);
+
+        var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", Data, "--script", script]);
+
+        AssertEveryStepPassed(r, Steps(File.ReadAllLines(script)));
+    }
+
     private static void Insert(List<string> lines, string after, params string[] steps)
     {
         var at = lines.IndexOf(after);
