@@ -168,6 +168,8 @@ internal static class DesktopApp
         FirstScene.Open(settings, BootStepsFor(settings));
         if (o.OpenProject is { } project) ProjectOpener.Start(project);
 
+        // Headless, a frame's work is the whole step: there is no drawing, swap or wait in it.
+        var frameTimes = o.FrameTimesPath is null ? null : new FrameWorkTimes();
         // Paced like the window so that a long headless run follows the wall clock instead of spinning.
         var clock = Stopwatch.StartNew();
         var due = TimeSpan.Zero;
@@ -177,13 +179,17 @@ internal static class DesktopApp
         {
             var rate = host.Context.Time.targetFrameRate;
             host.frameTime = 1.0 / (rate > 0 ? rate : 30);
+            var started = Stopwatch.GetTimestamp();
+            var startedUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             host.Step();
+            frameTimes?.Add(startedUnixMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             if (rate <= 0) continue;
             due += TimeSpan.FromSeconds(1.0 / rate);
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             else due = clock.Elapsed; // behind: don't rush to catch up
         }
+        frameTimes?.WriteTo(o.FrameTimesPath!);
         return ExitFor(runner, run.Stdout);
     }
 

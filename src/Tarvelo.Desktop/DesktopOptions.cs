@@ -48,7 +48,7 @@ internal sealed record DesktopOptions
           --script FILE      play a scenario (one step per line), print ok/FAIL per step, exit 1
                              at the first failure and 0 when every step passed
           --frame-times FILE write each frame's main-thread work in ms (without the buffer swap
-                             and the wait for the next frame) to FILE at exit (needs a window)
+                             and the wait for the next frame) to FILE at exit
           --open-project ID  once the discovery feed is up, open project ID's page and enter
                              its experience as the page's enter button does
           --help             show this help and exit
@@ -154,9 +154,6 @@ internal sealed record DesktopOptions
         // Nothing is drawn without a window, so there would be nothing to capture.
         if (o.Headless && o.ScreenshotPath is not null)
             return (null, "--screenshot needs a window: it cannot be combined with --headless");
-        // A headless frame has no swap or pacing to leave out, and its work is not what a window would do.
-        if (o.Headless && o.FrameTimesPath is not null)
-            return (null, "--frame-times needs a window: it cannot be combined with --headless");
         return (o, null);
     }
 

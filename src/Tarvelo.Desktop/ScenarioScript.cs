@@ -46,6 +46,7 @@ internal static class ScenarioScript
         ["wait-shown"] = (1, 2),
         ["wait-object"] = (2, 3),
         ["wait-field"] = (3, 4),
+        ["expect-no-bundles"] = (1, 2),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -88,7 +89,7 @@ internal static class ScenarioScript
         "wait-window" when count == 2 => [1],
         "wait-text" when count == 3 => [2],
         "wait-image" when count == 2 => [1],
-        "wait-scene" or "wait-state" or "wait-hidden" or "open-project" when count == 2 => [1],
+        "wait-scene" or "wait-state" or "wait-hidden" or "open-project" or "expect-no-bundles" when count == 2 => [1],
         "wait-shown" when count == 2 => [1],
         "wait-object" when count == 3 => [2],
         "wait-field" when count == 4 => [3],

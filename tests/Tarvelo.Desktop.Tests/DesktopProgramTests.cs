@@ -13,6 +13,34 @@ public class DesktopProgramTests
         Assert.Equal("", r.Stderr);
     }
 
+    [Fact]
+    public void A_headless_run_writes_one_timed_line_per_frame_at_exit()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarvelo-frame-times-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var file = Path.Combine(dir, "frames.txt");
+            var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+            var r = DesktopProcess.Run(withoutDisplay: true, "--headless", "--frames", "12", "--data", Path.Combine(dir, "data"), "--frame-times", file);
+
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stderr}");
+            var frames = File.ReadAllLines(file).Select(l => l.Split(' ')).ToList();
+            Assert.Equal(12, frames.Count);
+            var starts = frames.Select(f => long.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            var work = frames.Select(f => double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            // Stamped by the wall clock in order, and each frame's work is a real, finite duration.
+            Assert.All(starts, t => Assert.InRange(t, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            Assert.Equal(starts.Order(), starts);
+            Assert.All(work, w => Assert.InRange(w, 0.0, 60_000.0));
+            Assert.Contains(work, w => w > 0);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(DesktopProcess.SigInt)]
     [InlineData(DesktopProcess.SigTerm)]
