@@ -88,6 +88,42 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, output.Stdout, output.Stderr);
     }
 
+    /// <summary>What a run that was to be killed did: its output, and whether the kill came before it ended.</summary>
+    public sealed record Killed(Result Run, bool WasKilled, bool SawMarker);
+
+    /// <summary>
+    /// Starts the program and, <paramref name="after"/> past the stdout line that completes
+    /// <paramref name="markers"/> (each text in a line after the one before), kills it outright (SIGKILL: no
+    /// handler, no flush, no clean-up), then reaps it. Markers that have not all come within
+    /// <paramref name="markerLimit"/> kill it then. A program that ends by itself first is left to end.
+    /// </summary>
+    public static Killed RunUntilKilled(bool withoutDisplay, IReadOnlyList<string> markers, TimeSpan after, TimeSpan markerLimit, params string[] args)
+    {
+        using var p = Start(withoutDisplay, args);
+        var output = new Output(p, markers);
+        var ready = output.Ready.Wait(markerLimit);
+        var saw = ready && output.Ready.Result;
+        if (saw && after > TimeSpan.Zero) p.WaitForExit(after);
+        var killed = false;
+        // A closed stdout without the markers is a program on its way out: it is let go.
+        var ending = ready && !saw;
+        if (!ending && !p.HasExited)
+        {
+            killed = true;
+            try
+            {
+                p.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended between the check and the kill.
+                killed = false;
+            }
+        }
+        WaitForExit(p, output, args);
+        return new Killed(new Result(p.ExitCode, output.Stdout, output.Stderr), killed, saw);
+    }
+
     public const int SigInt = 2;
     public const int SigTerm = 15;
 

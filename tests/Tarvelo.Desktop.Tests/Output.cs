@@ -17,7 +17,17 @@ internal sealed class Output
 
     /// <param name="ready">A text whose first appearance in a stdout line completes <see cref="Ready"/>.</param>
     public Output(Process p, string? ready = null)
+        : this(p, ready is null ? [] : [ready])
     {
+    }
+
+    /// <param name="readyInOrder">
+    /// Texts that complete <see cref="Ready"/> once each has appeared in a stdout line after the one before it
+    /// (a line further on for each); none leaves it to the end of stdout.
+    /// </param>
+    public Output(Process p, IReadOnlyList<string> readyInOrder)
+    {
+        var next = 0;
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -27,7 +37,9 @@ internal sealed class Output
                 return;
             }
             lock (mStdout) mStdout.AppendLine(e.Data);
-            if (ready is not null && e.Data.Contains(ready, StringComparison.Ordinal)) mReady.TrySetResult(true);
+            // The handler runs for one line at a time, so the position needs no lock.
+            if (next < readyInOrder.Count && e.Data.Contains(readyInOrder[next], StringComparison.Ordinal) && ++next == readyInOrder.Count)
+                mReady.TrySetResult(true);
         };
         p.ErrorDataReceived += (_, e) =>
         {
