@@ -27,11 +27,9 @@ public sealed class KilledRunTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var content = LocalDefault.FindContent()!;
-        // Packed where the app looks for its built-in folder, so its own runs find the pack done; the file host
-        // serves the same pack's server tree.
-        var folder = LocalDefault.FolderFor(Data);
-        LocalDefault.BuildContent(content, folder, TextWriter.Null);
-        mPublished = Path.Combine(folder, "packages");
+        // The first run packs the content beside its data folder (in its own process: packing here would run an
+        // engine beside the other tests' ones); the file host serves that pack's server tree.
+        mPublished = Path.Combine(LocalDefault.FolderFor(Data), "packages");
         var positioning = new PositioningSettings { apiKey = PositioningSettings.NewHex(32), apiSecret = PositioningSettings.NewHex(64), appId = PositioningSettings.NewHex(32) };
         mHost = await LocalServicesHost.StartAsync(new LocalServicesOptions
         {
@@ -138,7 +136,8 @@ public sealed class KilledRunTests : IAsyncLifetime
     /// <summary>The kills in the order the device's state moves through them.</summary>
     private IReadOnlyList<Aim> Aims()
     {
-        var zip = ArchiveBytes("Demo01", "1.0.0");
+        // Read when a kill is drawn: the first run packs the archive.
+        long Zip() => ArchiveBytes("Demo01", "1.0.0");
         // 1.0.1 of 103 comes from the server file by file with every answer held back, in every run: a run aimed
         // at an earlier stage that finds it done goes on into a slow update instead of finishing it, which the
         // later aims then still find to do. A kill within the delay lands in the transfers, one after it in the
@@ -161,7 +160,7 @@ public sealed class KilledRunTests : IAsyncLifetime
         Plan InTransfer(Random r)
         {
             var stallMs = r.Next(600, 1400);
-            return new Plan([Slow103(r).fault, $"stall?path=Demo01.zip&after={r.NextInt64(1, zip / 2)}&ms={stallMs}&count=2"], r.Next(0, stallMs));
+            return new Plan([Slow103(r).fault, $"stall?path=Demo01.zip&after={r.NextInt64(1, Zip() / 2)}&ms={stallMs}&count=2"], r.Next(0, stallMs));
         }
         Plan AfterTransfer(Random r)
         {
