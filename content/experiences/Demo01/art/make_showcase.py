@@ -181,7 +181,8 @@ def clips():
     anim("sc_idle", [("", "localEulerAngles.y", [(0, 0), (1, 0)])])
     anim("sc_spin", [("", "localEulerAngles.y", [(0, 0), (1.2, 360)])])
     anim("sc_hop", [("", "localPosition.y", [(0, 0.55), (0.3, 1.1), (0.6, 0.55)])])
-    anim("sc_sweep", [("", "localPosition.x", [(0, -1.3), (2, 1.3), (4, -1.3)])], wrap=1)
+    # Across the cube's face seen from the street, never clear of it, so some of the ball always shows.
+    anim("sc_sweep", [("", "localPosition.z", [(0, -0.8), (2, 0.8), (4, -0.8)])], wrap=1)
     anim("sc_sway", [("", "localEulerAngles.z", [(0, -20), (1.5, 20), (3, -20)])], wrap=1)
     # The lift's one clip, cut by its timeline player into rest, rise, float and sink.
     anim("sc_lift", [("", "localPosition.y", [(0, 0.6), (1, 0.6), (2.5, 1.4), (3.5, 1.55), (4.5, 1.4), (6, 0.6)])])
@@ -414,7 +415,7 @@ def kit():
              NoiseTex=asset("sc_noise", "Texture2D"), DissolveNoiseScale=8, Range=0.3, Edge=1, EdgeColor=[0.2, 0.5, 1, 1], EdgeColorIntensity=2)],
         children=[node("Cube", scale=(1.1, 1.1, 1.1), components=shape("sc_dissolve_a")),
                   node("Ball", scale=(1.2, 1.2, 1.2), components=shape("sc_dissolve_b", "sphere")),
-                  node("Target", components=[comp("Tarvelo.Engine.Physics.SphereCollider", mIsTrigger=True, mRadius=0.7),
+                  node("Target", components=[comp("Tarvelo.Engine.Physics.SphereCollider", mIsTrigger=True, mRadius=0.8),
                                              comp("Tarvelo.Engine.Media.Animator", mController=asset("sc_loop", "AnimatorController"))])]))
     n.append(node("FurBall", position=local(-6, 1.3, -16), scale=(0.8, 0.8, 0.8), components=shape("sc_fur", "sphere") + [
         comp("CommandDrawFur", DrawCount=16, FurLength=0.18, FurTenacity=0.5, EnableDynamicFur=True),
