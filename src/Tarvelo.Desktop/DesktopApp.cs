@@ -38,8 +38,8 @@ internal static class DesktopApp
         try
         {
             var script = options.ScriptPath is null ? null : ScenarioScript.Parse(File.ReadAllText(options.ScriptPath));
-            var local = PrepareLocalDefault(options, stdout);
-            var run = new RunPlan(options, local, script, stdout);
+            var local = PrepareLocalDefault(options, script is null ? stdout : stderr);
+            var run = new RunPlan(options, local, script, stdout, script is null ? stdout : stderr);
             return options.Headless ? RunHeadless(run, stop) : RunWindow(run, stop);
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or InvalidDataException)
@@ -56,6 +56,8 @@ internal static class DesktopApp
         PersistentDataPath = o.DataPath is null ? null : Path.GetFullPath(o.DataPath),
         BuiltInDataPath = local is null ? null : LocalDefault.BuiltInFolder(local.Folder),
         HasDisplay = hasDisplay,
+        // A scenario's standard output is its step results alone, one ok or FAIL line a step.
+        EchoLogToStandardError = o.ScriptPath is not null,
     };
 
     /// <summary>Where the embedded default keeps its packed content and state, and the content it serves.</summary>
@@ -75,7 +77,7 @@ internal static class DesktopApp
     /// With no server named on the command line or in the settings file the local services will serve it, and
     /// the shared secrets are made. Packing runs its own engine, so this comes before the host.
     /// </summary>
-    private static LocalPlan? PrepareLocalDefault(DesktopOptions o, TextWriter stdout)
+    private static LocalPlan? PrepareLocalDefault(DesktopOptions o, TextWriter progress)
     {
         var data = DataFolder(o);
         var settingsPath = o.SettingsPath is null ? Path.Combine(data, DesktopSettings.FileName) : Path.GetFullPath(o.SettingsPath);
@@ -86,7 +88,7 @@ internal static class DesktopApp
         if (content is null)
             return serve ? throw new InvalidOperationException("no server given and no content folder to serve; use --server URL") : null;
         var folder = LocalDefault.FolderFor(data);
-        LocalDefault.BuildContent(content, folder, stdout);
+        LocalDefault.BuildContent(content, folder, progress);
         if (serve) LocalDefault.EnsureSecrets(settingsPath);
         return new LocalPlan(folder, content, serve, settingsPath);
     }
@@ -95,8 +97,8 @@ internal static class DesktopApp
     /// Starts the local services in the background, before the window opens: they come up while the window and
     /// the splash page do, and the update page waits for them.
     /// </summary>
-    private static LocalDefault? StartLocalDefault(LocalPlan? plan) =>
-        plan is { Serve: true } ? LocalDefault.Start(plan.Folder, plan.Content, ClientSettings.Load(plan.SettingsPath)) : null;
+    private static LocalDefault? StartLocalDefault(LocalPlan? plan, TextWriter notes) =>
+        plan is { Serve: true } ? LocalDefault.Start(plan.Folder, plan.Content, ClientSettings.Load(plan.SettingsPath), notes) : null;
 
     /// <summary>Points this run's client at the local services, once its engine exists.</summary>
     private static void UseLocalDefault(LocalDefault? local, ClientSettings settings)
@@ -114,8 +116,8 @@ internal static class DesktopApp
     private static GameManagerSteps BootStepsFor(ClientSettings settings) =>
         ClientStartup.CreateSteps(new BootOptions { packagesUrl = string.IsNullOrEmpty(settings.packagesUrl) ? null : settings.packagesUrl });
 
-    /// <summary>Everything a run was asked for.</summary>
-    private sealed record RunPlan(DesktopOptions Options, LocalPlan? Plan, IReadOnlyList<ScenarioStep>? Script, TextWriter Stdout);
+    /// <summary>Everything a run was asked for; <c>Notes</c> takes the lines for a person (SMS codes), kept off a scenario's results.</summary>
+    private sealed record RunPlan(DesktopOptions Options, LocalPlan? Plan, IReadOnlyList<ScenarioStep>? Script, TextWriter Stdout, TextWriter Notes);
 
     private static ScenarioRunner? StartScript(RunPlan run, LocalDefault? local) =>
         run.Script is null ? null : ScenarioRunner.Start(run.Script, run.Stdout, local is null ? null : local.SmsCode);
@@ -130,7 +132,7 @@ internal static class DesktopApp
     private static int RunWindow(RunPlan run, StopSignal stop)
     {
         var (o, plan) = (run.Options, run.Plan);
-        var local = StartLocalDefault(plan);
+        var local = StartLocalDefault(plan, run.Notes);
         using var stopLocal = new LocalStop(local);
         using var host = new RaylibHost(EngineOptionsFor(o, plan, hasDisplay: true))
         {
@@ -156,7 +158,7 @@ internal static class DesktopApp
     private static int RunHeadless(RunPlan run, StopSignal stop)
     {
         var (o, plan) = (run.Options, run.Plan);
-        var local = StartLocalDefault(plan);
+        var local = StartLocalDefault(plan, run.Notes);
         using var stopLocal = new LocalStop(local);
         using var host = new HeadlessHost(EngineOptionsFor(o, plan, hasDisplay: false));
         var settings = DesktopSettings.Load(o);

@@ -74,7 +74,7 @@ public sealed class AccountScenarioTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.Contains("ok wait-text UIMine/TopPanel/UserInfo/Name 旅行者", r.Stdout);
         // The code reached the person through the console line only; the token only the preferences.
-        var code = Regex.Match(r.Stdout, "SMS code for " + Mobile + ": ([0-9]{4})").Groups[1].Value;
+        var code = Regex.Match(r.Stderr, "SMS code for " + Mobile + ": ([0-9]{4})").Groups[1].Value;
         Assert.Matches("^[0-9]{4}$", code);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "playerprefs.json")));
         var values = prefs.RootElement.GetProperty("values");

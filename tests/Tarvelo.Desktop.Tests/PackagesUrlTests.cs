@@ -76,7 +76,7 @@ public sealed class PackagesUrlTests : IAsyncLifetime
             "wait-window UIWarmPrompt 30\nclick UIWarmPrompt/CenterPanel/ButAgree\nexpect-log 检测更新出错\n");
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        Assert.Contains("检测更新出错:获取项目MainArt文件列表出错:url is null", r.Stdout);
+        Assert.Contains("检测更新出错:获取项目MainArt文件列表出错:url is null", r.Stderr);
         Assert.Empty(PackageRequests());
     }
 }

@@ -68,6 +68,9 @@ public sealed partial class PhoneJourneyTests : IDisposable
         var steps = File.ReadAllLines(script).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
         var oks = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("ok ", StringComparison.Ordinal)).ToList();
         Assert.Equal(steps.Count, oks.Count);
+        // The step results are all a scenario prints on standard output; the log goes to standard error.
+        Assert.All(r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0), l => Assert.StartsWith("ok ", l));
+        Assert.Contains("进入AR场景", r.Stderr);
         Assert.Contains("ok wait-text UIMine/TopPanel/UserInfo/Name 旅行者", oks);
 
         var lines = File.ReadAllLines(log);

@@ -88,6 +88,7 @@ public sealed class EngineContext
         var number = Interlocked.Increment(ref sRunsMade);
         Services = new RunServices(implicitRun ? $"implicit run {number}" : $"run {number}");
         Log.echoToConsole = options.EchoLogToConsole;
+        Log.echoToStandardErrorOnly = options.EchoLogToStandardError;
         Screen = new ScreenState(options.ScreenWidth, options.ScreenHeight);
         Application = new ApplicationState(options);
         Lifecycle = new Lifecycle(this);

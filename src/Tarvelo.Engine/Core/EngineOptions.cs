@@ -22,6 +22,9 @@ public sealed class EngineOptions
     public string CompanyName { get; init; } = "Tarvelo";
     public bool EchoLogToConsole { get; init; } = true;
 
+    /// <summary>Echo every line, not only warnings and errors, to standard error: standard output is the caller's.</summary>
+    public bool EchoLogToStandardError { get; init; }
+
     /// <summary>False on hosts without a display; set by the host.</summary>
     public bool HasDisplay { get; init; }
 }

@@ -22,6 +22,9 @@ public sealed class LogStream
     /// <summary>Also echo every line to the process's standard output / error streams.</summary>
     public bool echoToConsole { get; set; } = true;
 
+    /// <summary>Echo plain lines to standard error too, keeping standard output free for the program's own answers.</summary>
+    public bool echoToStandardErrorOnly { get; set; }
+
     internal void BindMainThread() => mMainThreadId = Environment.CurrentManagedThreadId;
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == mMainThreadId;
@@ -32,7 +35,7 @@ public sealed class LogStream
         {
             lock (mLock)
             {
-                var w = type is LogType.Log ? Console.Out : Console.Error;
+                var w = type is LogType.Log && !echoToStandardErrorOnly ? Console.Out : Console.Error;
                 w.WriteLine(text);
                 if (stackTrace.Length > 0 && type is LogType.Exception or LogType.Error or LogType.Assert)
                     w.WriteLine(stackTrace);
