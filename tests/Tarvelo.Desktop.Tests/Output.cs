@@ -15,19 +15,27 @@ internal sealed class Output
     private readonly TaskCompletionSource mStdoutEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource mStderrEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <param name="ready">A text whose first appearance in a stdout line completes <see cref="Ready"/>.</param>
+    /// <param name="ready">A text whose first appearance in an output line completes <see cref="Ready"/>.</param>
     public Output(Process p, string? ready = null)
         : this(p, ready is null ? [] : [ready])
     {
     }
 
     /// <param name="readyInOrder">
-    /// Texts that complete <see cref="Ready"/> once each has appeared in a stdout line after the one before it
-    /// (a line further on for each); none leaves it to the end of stdout.
+    /// Texts that complete <see cref="Ready"/> once each has appeared in an output line after the one before it
+    /// (a line further on for each), on either stream: a scenario's step results come on stdout and its log on
+    /// stderr, in the order they arrive. None leaves it to the end of stdout.
     /// </param>
     public Output(Process p, IReadOnlyList<string> readyInOrder)
     {
         var next = 0;
+        var order = new object();
+        void See(string line)
+        {
+            lock (order)
+                if (next < readyInOrder.Count && line.Contains(readyInOrder[next], StringComparison.Ordinal) && ++next == readyInOrder.Count)
+                    mReady.TrySetResult(true);
+        }
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -37,9 +45,7 @@ internal sealed class Output
                 return;
             }
             lock (mStdout) mStdout.AppendLine(e.Data);
-            // The handler runs for one line at a time, so the position needs no lock.
-            if (next < readyInOrder.Count && e.Data.Contains(readyInOrder[next], StringComparison.Ordinal) && ++next == readyInOrder.Count)
-                mReady.TrySetResult(true);
+            See(e.Data);
         };
         p.ErrorDataReceived += (_, e) =>
         {
@@ -49,6 +55,7 @@ internal sealed class Output
                 return;
             }
             lock (mStderr) mStderr.AppendLine(e.Data);
+            See(e.Data);
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
