@@ -197,6 +197,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return WaitFor(step.Seconds(2, DefaultWaitSeconds), ObjectCheck(step.Args[0], step.Args[1]));
             case "wait-field":
                 return WaitFor(step.Seconds(3, DefaultWaitSeconds), FieldCheck(step.Args[0], step.Args[1], Arg(step, 2)));
+            case "wait-tiles":
+                return WaitTiles(step);
             case "expect-no-bundles":
                 return ExpectNoBundles(step);
             default:

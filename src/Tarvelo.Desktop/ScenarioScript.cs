@@ -47,6 +47,7 @@ internal static class ScenarioScript
         ["wait-object"] = (2, 3),
         ["wait-field"] = (3, 4),
         ["expect-no-bundles"] = (1, 2),
+        ["wait-tiles"] = (0, 1),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -98,6 +99,7 @@ internal static class ScenarioScript
         "wait-moved" when count == 3 => [1, 2],
         "wait-moved" => [1],
         "frames" => [0],
+        "wait-tiles" when count == 1 => [0],
         "pose" => Enumerable.Range(0, count),
         "walk" => [0, 1, 2],
         "drag-object" => [1, 2],
