@@ -88,14 +88,16 @@ public sealed class MapGestureWindowTests : IDisposable
         string P(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
         var words = new List<string> { "mousemove", "--window", window, P(from.X), P(from.Y) };
         foreach (var k in keys) words.AddRange(["keydown", k]);
-        words.AddRange(["sleep", "0.1", "mousedown", "1"]);
+        // Pauses at the press and at the release outlast a few frames of a loaded machine, so the app sees the
+        // button go down where the pointer starts and up where it ends.
+        words.AddRange(["sleep", "0.3", "mousedown", "1", "sleep", "0.3"]);
         const int steps = 10;
         for (var i = 1; i <= steps; i++)
         {
             var at = Vector2.Lerp(from, to, i / (float)steps);
             words.AddRange(["sleep", "0.05", "mousemove", "--window", window, P(at.X), P(at.Y)]);
         }
-        words.AddRange(["sleep", "0.1", "mouseup", "1"]);
+        words.AddRange(["sleep", "0.3", "mouseup", "1"]);
         foreach (var k in keys.Reverse()) words.AddRange(["keyup", k]);
         return words;
     }
