@@ -22,6 +22,7 @@ internal sealed partial class ScenarioRunner : Behaviour
     private readonly List<string> mLog = new();
     private string? mFailure;
     private readonly Dictionary<string, string> mVariables = new(StringComparer.Ordinal);
+    private int mAt = -1;
 
     /// <summary>True once every step passed; false after a failure; null while running.</summary>
     public bool? Passed { get; private set; }
@@ -37,6 +38,7 @@ internal sealed partial class ScenarioRunner : Behaviour
         runner.mOut = output;
         runner.mSmsCode = smsCode;
         EngineContext.Current.Log.messageReceived += runner.OnLog;
+        Application.quitting += runner.OnAppQuitting;
         go.SetActive(true);
         return runner;
     }
@@ -48,12 +50,17 @@ internal sealed partial class ScenarioRunner : Behaviour
 
     protected override void Start() => StartCoroutine(Play());
 
-    protected override void OnDestroy() => EngineContext.Current.Log.messageReceived -= OnLog;
+    protected override void OnDestroy()
+    {
+        EngineContext.Current.Log.messageReceived -= OnLog;
+        Application.quitting -= OnAppQuitting;
+    }
 
     private IEnumerator Play()
     {
-        foreach (var step in mSteps)
+        for (mAt = 0; mAt < mSteps.Count; mAt++)
         {
+            var step = mSteps[mAt];
             mFailure = null;
             IEnumerator? run = null;
             while (true)
@@ -71,20 +78,22 @@ internal sealed partial class ScenarioRunner : Behaviour
                 }
                 if (!more) break;
                 yield return run!.Current;
+                // The app quit during the step, and the step after it said so.
+                if (Passed is not null) yield break;
             }
             if (mFailure is not null)
             {
                 mOut.WriteLine($"FAIL {step.Text} (line {step.Line.ToString(CultureInfo.InvariantCulture)}): {mFailure}");
                 mOut.Flush();
                 Passed = false;
-                Application.Quit();
+                EndRun();
                 yield break;
             }
             mOut.WriteLine("ok " + step.Text);
             mOut.Flush();
         }
         Passed = true;
-        Application.Quit();
+        EndRun();
     }
 
     private string Arg(ScenarioStep step, int index)
@@ -124,7 +133,7 @@ internal sealed partial class ScenarioRunner : Behaviour
                     return image.texture is { width: > 0 } ? null : $"{step.Args[0]} shows no picture";
                 });
             case "click":
-                return Settled(step.Args[0], Once(() => input.Click(Centre(step.Args[0])), 2));
+                return Settled(step.Args[0], Once(() => input.Click(PointedAt(step.Args[0])), 2));
             case "type":
             {
                 var text = Arg(step, 1);
@@ -201,6 +210,8 @@ internal sealed partial class ScenarioRunner : Behaviour
                 return WaitTiles(step);
             case "expect-no-bundles":
                 return ExpectNoBundles(step);
+            case "expect-quit":
+                return ExpectQuit(step);
             default:
                 throw new InvalidOperationException("unknown step " + step.Verb);
         }

@@ -48,6 +48,7 @@ internal static class ScenarioScript
         ["wait-field"] = (3, 4),
         ["expect-no-bundles"] = (1, 2),
         ["wait-tiles"] = (0, 1),
+        ["expect-quit"] = (0, 1),
     };
 
     /// <exception cref="InvalidDataException">A line is not a step.</exception>
@@ -77,6 +78,8 @@ internal static class ScenarioScript
                 throw new InvalidDataException($"line {i + 1}: wait-object takes active or inactive, not '{args[1]}'");
             if (verb == "picture" && args[1] is not ("found" or "lost" or "auto"))
                 throw new InvalidDataException($"line {i + 1}: picture takes found, lost or auto, not '{args[1]}'");
+            if (steps.Count > 0 && steps[^1].Verb == "expect-quit")
+                throw new InvalidDataException($"line {i + 1}: nothing can follow expect-quit (line {steps[^1].Line}): the app has ended there");
             steps.Add(new ScenarioStep(i + 1, line, verb, args));
         }
         return steps;
@@ -94,6 +97,7 @@ internal static class ScenarioScript
         "wait-shown" when count == 2 => [1],
         "wait-object" when count == 3 => [2],
         "wait-field" when count == 4 => [3],
+        "expect-quit" when count == 1 => [0],
         "drag" => [1, 2],
         "wheel" => [1],
         "wait-moved" when count == 3 => [1, 2],

@@ -59,6 +59,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-field ScenarioRunner Passed True 0.2\n", "FAIL wait-field ScenarioRunner Passed True 0.2 (line 1): ScenarioRunner.Passed is null after 0.2 s")]
     [InlineData("wait-field ScenarioRunner transform.childCount 2 0.2\n", "FAIL wait-field ScenarioRunner transform.childCount 2 0.2 (line 1): ScenarioRunner.transform.childCount is 0 after 0.2 s")]
     [InlineData("wait-field ScenarioRunner mNope 1 0.2\n", "FAIL wait-field ScenarioRunner mNope 1 0.2 (line 1): ScenarioRunner has no public member mNope after 0.2 s")]
+    [InlineData("expect-quit 0.2\n", "FAIL expect-quit 0.2 (line 1): the app did not quit after 0.2 s")]
+    [InlineData("wait-window UIWarmPrompt 30\nclick UIWarmPrompt/CenterPanel/ButDisagree\nframes 1\n", "FAIL click UIWarmPrompt/CenterPanel/ButDisagree (line 2): the app quit")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
     {
         var r = Play(script);
@@ -119,6 +121,8 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-object Trio shown", "line 1: wait-object takes active or inactive, not 'shown'")]
     [InlineData("wait-field Trio m_IsTracked", "line 1: wait-field takes 3 to 4 arguments")]
     [InlineData("wait-shown A/B soon", "line 1: 'soon' is not a number")]
+    [InlineData("expect-quit\nframes 1", "line 2: nothing can follow expect-quit (line 1): the app has ended there")]
+    [InlineData("expect-quit soon", "line 1: 'soon' is not a number")]
     public void Steps_that_do_not_read_are_refused_before_the_run(string script, string error)
     {
         var e = Assert.Throws<InvalidDataException>(() => ScenarioScript.Parse(script));
@@ -127,6 +131,17 @@ public sealed class ScenarioTests : IDisposable
         var r = Play(script);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(error, r.Stderr);
+    }
+
+    [Fact]
+    public void A_quit_that_the_scenario_expects_ends_it_with_0_and_the_step_that_caused_it_passes()
+    {
+        var r = Play("wait-window UIWarmPrompt 30\nclick UIWarmPrompt/CenterPanel/ButDisagree\nexpect-quit 5\n");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}{r.Stderr}");
+        var oks = r.Stdout.ReplaceLineEndings("\n").Split('\n').Where(l => l.StartsWith("ok ", StringComparison.Ordinal));
+        Assert.Equal(["ok wait-window UIWarmPrompt 30", "ok click UIWarmPrompt/CenterPanel/ButDisagree", "ok expect-quit 5"], oks);
+        Assert.DoesNotContain("FAIL", r.Stdout);
     }
 
     [Fact]

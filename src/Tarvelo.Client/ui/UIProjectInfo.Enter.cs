@@ -73,9 +73,14 @@ public sealed partial class UIProjectInfo
         return Shown(mButMREnter) && EnterMR();
     }
 
+    /// <summary>
+    /// The glasses entry: the distance gate, then the camera as for the other entries. The glasses' tracking
+    /// runs on the camera permission too; entered without it, the session would never start and the glasses page,
+    /// which has no capability test, would leave the wearer waiting with nothing to press.
+    /// </summary>
     private bool EnterMR()
     {
-        if (!TooFar()) SceneFSM.Instance.ChangeScene(SceneFSM.SceneName.MRScene, 1f);
+        if (!TooFar()) EnterWithCamera(SceneFSM.SceneName.MRScene);
         return true;
     }
 

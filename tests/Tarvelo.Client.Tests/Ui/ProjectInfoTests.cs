@@ -295,9 +295,11 @@ public sealed class ProjectInfoTests : ContentTest
     [InlineData("image", GameMode.Release, 25.0, CameraState.Denied, "settings")]
     [InlineData("image", GameMode.Debug, 1.0, CameraState.FirstAsk, "explain")]
     [InlineData("glasses", GameMode.Release, 20.1, CameraState.Granted, "tip 您需要去当地体验")]
-    [InlineData("glasses", GameMode.Release, 20.0, CameraState.ForGood, "scene MRScene")]
-    [InlineData("glasses", GameMode.Debug, 25.0, CameraState.FirstAsk, "scene MRScene")]
-    public void The_image_button_checks_only_the_camera_and_the_glasses_button_only_the_distance(string button, GameMode mode, double km, CameraState camera, string outcome)
+    [InlineData("glasses", GameMode.Release, 20.1, CameraState.ForGood, "tip 您需要去当地体验")]
+    [InlineData("glasses", GameMode.Release, 20.0, CameraState.Granted, "scene MRScene")]
+    [InlineData("glasses", GameMode.Release, 20.0, CameraState.ForGood, "settings")]
+    [InlineData("glasses", GameMode.Debug, 25.0, CameraState.FirstAsk, "explain")]
+    public void The_image_button_checks_only_the_camera_and_the_glasses_button_the_distance_then_the_camera(string button, GameMode mode, double km, CameraState camera, string outcome)
     {
         NativePlugin.settings.installedPackages = ["com.tarvelo.glasses.companion"];
         GameManager.Instance.mGameMode = mode;
