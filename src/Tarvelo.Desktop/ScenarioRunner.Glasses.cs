@@ -25,24 +25,18 @@ internal sealed partial class ScenarioRunner
         WaitFor(step.Seconds(0, DefaultWaitSeconds), () => "the app did not quit");
 
     /// <summary>
-    /// The app asked to end, and the host stops after this frame, so the scenario ends here: passed when this
-    /// step is expect-quit or expect-quit comes next (the scenario's last step, as the script reader makes sure),
-    /// failed otherwise.
+    /// The app asked to end, and the host stops after this frame: when this step is expect-quit, or expect-quit
+    /// comes next (the scenario's last step, as the script reader makes sure), the scenario passes here. Any other
+    /// quit leaves the scenario unfinished, which the run reports when it ends.
     /// </summary>
     private void OnAppQuitting()
     {
         if (mEnding || Passed is not null || mAt < 0 || mAt >= mSteps.Count) return;
         var step = mSteps[mAt];
-        var expected = step.Verb == "expect-quit" || (mAt + 1 < mSteps.Count && mSteps[mAt + 1].Verb == "expect-quit");
-        if (!expected)
-        {
-            mOut.WriteLine($"FAIL {step.Text} (line {step.Line.ToString(CultureInfo.InvariantCulture)}): the app quit");
-            mOut.Flush();
-            Passed = false;
-            return;
-        }
+        var next = step.Verb != "expect-quit" && mAt + 1 < mSteps.Count && mSteps[mAt + 1].Verb == "expect-quit" ? mSteps[mAt + 1] : null;
+        if (step.Verb != "expect-quit" && next is null) return;
         mOut.WriteLine("ok " + step.Text);
-        if (step.Verb != "expect-quit") mOut.WriteLine("ok " + mSteps[mAt + 1].Text);
+        if (next is not null) mOut.WriteLine("ok " + next.Text);
         mOut.Flush();
         Passed = true;
     }

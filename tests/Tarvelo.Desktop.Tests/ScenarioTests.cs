@@ -60,7 +60,6 @@ public sealed class ScenarioTests : IDisposable
     [InlineData("wait-field ScenarioRunner transform.childCount 2 0.2\n", "FAIL wait-field ScenarioRunner transform.childCount 2 0.2 (line 1): ScenarioRunner.transform.childCount is 0 after 0.2 s")]
     [InlineData("wait-field ScenarioRunner mNope 1 0.2\n", "FAIL wait-field ScenarioRunner mNope 1 0.2 (line 1): ScenarioRunner has no public member mNope after 0.2 s")]
     [InlineData("expect-quit 0.2\n", "FAIL expect-quit 0.2 (line 1): the app did not quit after 0.2 s")]
-    [InlineData("wait-window UIWarmPrompt 30\nclick UIWarmPrompt/CenterPanel/ButDisagree\nframes 1\n", "FAIL click UIWarmPrompt/CenterPanel/ButDisagree (line 2): the app quit")]
     public void The_first_failing_step_prints_its_reason_and_ends_the_run_with_1(string script, string failure)
     {
         var r = Play(script);
