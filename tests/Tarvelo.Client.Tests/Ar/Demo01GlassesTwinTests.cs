@@ -5,7 +5,8 @@ namespace Tarvelo.Client.Tests.Ar;
 
 /// <summary>
 /// Demo01_MR, project 101's glasses package, holds what Demo01 holds for the phone, wired the same way, except what
-/// only the phone uses. Read from the sources, so that an object added to one package and not the other fails here.
+/// only the phone uses. Read from the sources, so that an object added to one package and not the other fails here;
+/// content/experiences/Demo01_MR/art/make_twin.py writes the twin anew from Demo01.
 /// </summary>
 public sealed class Demo01GlassesTwinTests
 {
@@ -25,6 +26,8 @@ public sealed class Demo01GlassesTwinTests
 
     /// <summary>Fields of the description that only the phone's session reads.</summary>
     private static readonly HashSet<string> PhoneOnlyFields = new(StringComparer.Ordinal) { "mIsOpenARDrawLine", "mGradients" };
+
+    private const string Remedy = "\n(content/experiences/Demo01_MR/art/make_twin.py writes Demo01_MR anew from Demo01; a phone-only part is named in this test)";
 
     private static string Folder(string project) => Path.Combine(Ui.ContentPack.ContentFolder(), "experiences", project);
 
@@ -90,7 +93,7 @@ public sealed class Demo01GlassesTwinTests
         }
         problems.AddRange(glasses.Keys.Where(n => !phone.ContainsKey(n)).Select(n => $"the template {n} is in {Glasses} only"));
 
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + Remedy);
     }
 
     [Fact]
@@ -139,7 +142,7 @@ public sealed class Demo01GlassesTwinTests
         var extra = folders.SelectMany(f => Directory.GetFiles(Path.Combine(Folder(Glasses), f), "*", SearchOption.AllDirectories))
             .Select(f => Path.GetRelativePath(Folder(Glasses), f)).Where(f => !files.Contains(f));
         problems.AddRange(extra.Select(f => $"{f} is in {Glasses} only"));
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(problems.Count == 0, string.Join("\n", problems) + Remedy);
 
         // A reference the packer cannot resolve is only a warning there, and a null field in the app.
         var output = Path.Combine(Path.GetTempPath(), "tarvelo-twin-" + Guid.NewGuid().ToString("N"));
