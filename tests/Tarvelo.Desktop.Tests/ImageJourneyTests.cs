@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Tarvelo.Desktop.Tests;
@@ -128,12 +131,12 @@ public sealed partial class ImageJourneyTests : IDisposable
         Directory.CreateDirectory(world);
         var shipped = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Scenario()))!, "..", "content", "builtin", "world");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(world, Path.GetFileName(file)));
-        var street = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(world, "street.json")))!.AsObject();
-        street["pictures"] = System.Text.Json.Nodes.JsonNode.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        var street = JsonNode.Parse(File.ReadAllText(Path.Combine(world, "street.json")))!.AsObject();
+        street["pictures"] = JsonNode.Parse(string.Create(CultureInfo.InvariantCulture,
             $$"""[ { "target": "lantern", "position": [{{lantern}}, 1.6, 1.5], "yaw": 0 }, { "target": "crane", "position": [{{crane}}, 1.6, 1.5], "yaw": 0 }, { "target": "gate", "position": [0, 1.2, 1.5], "yaw": 0 } ]"""));
         File.WriteAllText(Path.Combine(world, "street.json"), street.ToJsonString());
         Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, DesktopSettings.FileName), System.Text.Json.JsonSerializer.Serialize(new { ar = new { worldFolder = world } }));
+        File.WriteAllText(Path.Combine(Data, DesktopSettings.FileName), JsonSerializer.Serialize(new { ar = new { worldFolder = world } }));
         var script = Path.Combine(mRoot, "pair.txt");
         File.WriteAllLines(script,
         [
