@@ -115,10 +115,13 @@ internal static class ArchiveInstall
     }
 
     /// <summary>
-    /// Deletes the staging folders that killed installs left beside project folders under
-    /// <paramref name="persistentDataPath"/>; failures only leave them for the next try.
+    /// Deletes what killed installs left beside and in the project folders under <paramref name="persistentDataPath"/>:
+    /// staging folders, and whole-version archives (an install killed after its download, or after its files were
+    /// moved into place but before the archive was deleted; a new install downloads its archive afresh, so one
+    /// left over is never used again). A partial download (".tempFile") stays for the next install to resume.
+    /// Failures only leave them for the next try.
     /// </summary>
-    public static void RemoveLeftoverStaging(string persistentDataPath, string platform)
+    public static void RemoveLeftoverInstalls(string persistentDataPath, string platform)
     {
         if (!PackageNames.IsSegment(platform)) return;
         try
@@ -126,7 +129,14 @@ internal static class ArchiveInstall
             if (!Directory.Exists(persistentDataPath)) return;
             foreach (var project in Directory.EnumerateDirectories(persistentDataPath))
             {
-                var staging = StagingFolder(Path.Combine(project, platform));
+                var folder = Path.Combine(project, platform);
+                var archive = Path.Combine(folder, Path.GetFileName(project) + ".zip");
+                if (File.Exists(archive))
+                {
+                    Debug.LogWarningFormat("删除残留的压缩包:{0}", archive);
+                    TryDeleteFile(archive);
+                }
+                var staging = StagingFolder(folder);
                 if (!Directory.Exists(staging)) continue;
                 Debug.LogWarningFormat("删除残留的解压目录:{0}", staging);
                 TryDeleteFolder(staging);
@@ -168,6 +178,18 @@ internal static class ArchiveInstall
         finally
         {
             TryDeleteFolder(staging);
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tried again at the next start.
         }
     }
 

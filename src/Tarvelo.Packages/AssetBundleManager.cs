@@ -47,8 +47,8 @@ public static partial class AssetBundleManager
         s.isInited = true;
         if (GetProfile("") is { useDefaultGetProjectVersion: true }) s.getProjectVersion = typeof(GetProjectVersionDefault);
         s.serverFilePath = new DefaultServerFilePath();
-        // Nothing installs before initialisation ends, so no staging folder can be in use yet.
-        ArchiveInstall.RemoveLeftoverStaging(Application.persistentDataPath, OrvexTools.GetCurrentPlatformName());
+        // Nothing installs before initialisation ends, so no staging folder or archive can be in use yet.
+        ArchiveInstall.RemoveLeftoverInstalls(Application.persistentDataPath, OrvexTools.GetCurrentPlatformName());
     }
 
     /// <summary>

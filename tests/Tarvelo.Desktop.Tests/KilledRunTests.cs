@@ -238,6 +238,9 @@ public sealed class KilledRunTests : IAsyncLifetime
         Assert.DoesNotContain("FAIL", last.Stdout);
         AssertSound("after the last run", last.Stdout);
         mOutput.WriteLine("after the last run: " + DeviceRecords.Describe(Data, Platform));
+        // What killed installs left is gone once the package has started again (partial downloads may stay to resume).
+        Assert.Empty(Directory.EnumerateFiles(Data, "*.zip", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateDirectories(Data, "*.staging", SearchOption.AllDirectories)));
         foreach (var (project, version) in new[] { ("Demo01", "1.0.0"), ("Demo03", "1.0.1") })
             Assert.Equal(version, File.ReadAllText(Path.Combine(Data, project, Platform, DeviceRecords.Version)));
     }

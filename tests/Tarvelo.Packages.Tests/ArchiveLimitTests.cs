@@ -260,4 +260,21 @@ public sealed class ArchiveLimitTests : PackageTest, IClassFixture<SampleProject
         Assert.False(Directory.Exists(staging));
         Assert.True(Directory.Exists(unrelated));
     }
+
+    [Fact]
+    public void An_archive_left_by_a_killed_install_is_removed_when_the_package_starts_and_a_partial_one_stays_to_resume()
+    {
+        // Killed after the files were moved into place and recorded, before the archive was deleted: nothing
+        // downloads to that name again (a new install fetches into ".tempFile" first), so it would stay for good.
+        var archive = OrvexTools.LocalResPath(P, P + ".zip");
+        Directory.CreateDirectory(OrvexTools.DataPath(P));
+        File.WriteAllText(archive, "a whole archive");
+        File.WriteAllText(archive + ".tempFile", "part of the next");
+        var other = Path.Combine(OrvexTools.DataPath(P), "other.zip");
+        File.WriteAllText(other, "not an archive of this project");
+        Init();
+        Assert.False(File.Exists(archive));
+        Assert.True(File.Exists(archive + ".tempFile"));
+        Assert.True(File.Exists(other));
+    }
 }
