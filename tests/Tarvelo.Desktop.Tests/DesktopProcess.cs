@@ -88,11 +88,14 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, output.Stdout, output.Stderr);
     }
 
-    /// <summary>What a run that was to be killed did: its output, and whether the kill came before it ended.</summary>
-    public sealed record Killed(Result Run, bool WasKilled, bool SawMarker);
+    /// <summary>
+    /// What a run that was to be killed did: its output (<paramref name="Lines"/> both streams as they arrived),
+    /// and whether the kill came before it ended.
+    /// </summary>
+    public sealed record Killed(Result Run, string Lines, bool WasKilled, bool SawMarker);
 
     /// <summary>
-    /// Starts the program and, <paramref name="after"/> past the stdout line that completes
+    /// Starts the program and, <paramref name="after"/> past the line (of stdout or stderr) that completes
     /// <paramref name="markers"/> (each text in a line after the one before), kills it outright (SIGKILL: no
     /// handler, no flush, no clean-up), then reaps it. Markers that have not all come within
     /// <paramref name="markerLimit"/> kill it then. A program that ends by itself first is left to end.
@@ -121,7 +124,7 @@ internal static class DesktopProcess
             }
         }
         WaitForExit(p, output, args);
-        return new Killed(new Result(p.ExitCode, output.Stdout, output.Stderr), killed, saw);
+        return new Killed(new Result(p.ExitCode, output.Stdout, output.Stderr), output.Lines, killed, saw);
     }
 
     public const int SigInt = 2;

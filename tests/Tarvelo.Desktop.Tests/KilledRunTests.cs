@@ -200,13 +200,15 @@ public sealed class KilledRunTests : IAsyncLifetime
                 .Select(t => int.Parse(t, NumberStyles.Integer, CultureInfo.InvariantCulture)).ToArray();
     }
 
+    // The last lines, without the stack traces the log prints under its errors.
     private static string Tail(string text, int lines) =>
-        string.Join("\n", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).TakeLast(lines));
+        string.Join("\n", text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r'))
+            .Where(l => !l.StartsWith("   at ", StringComparison.Ordinal) && l.Trim().Length > 0).TakeLast(lines));
 
-    private void AssertSound(string when, string stdout)
+    private void AssertSound(string when, string lines)
     {
         var problems = DeviceRecords.Problems(Data, Platform, mPublished);
-        Assert.True(problems.Count == 0, $"{when}:\n  {string.Join("\n  ", problems)}\nthe run's last lines:\n{Tail(stdout, 25)}");
+        Assert.True(problems.Count == 0, $"{when}:\n  {string.Join("\n  ", problems)}\nthe run's last lines:\n{Tail(lines, 25)}");
     }
 
     [Fact]
@@ -226,17 +228,17 @@ public sealed class KilledRunTests : IAsyncLifetime
             if (run.WasKilled) killed++;
             var what = $"kill {i + 1} (seed {seeds[i]}, {aim.Name}, faults [{string.Join(", ", plan.Faults)}], "
                        + $"{plan.DelayMs} ms after [{string.Join(" … ", aim.Markers)}]{(run.SawMarker ? "" : ", which never came")})";
-            mOutput.WriteLine($"{what}: {(run.WasKilled ? "killed" : "ended by itself")} after \"{Tail(run.Run.Stdout, 1)}\"; "
+            mOutput.WriteLine($"{what}: {(run.WasKilled ? "killed" : "ended by itself")} after \"{Tail(run.Lines, 1)}\"; "
                               + DeviceRecords.Describe(Data, Platform));
-            AssertSound(what, run.Run.Stdout);
+            AssertSound(what, run.Lines);
         }
         Assert.True(killed >= seeds.Length / 2, $"only {killed} of {seeds.Length} runs were still running at their kill");
 
         Control("reset");
         var last = DesktopProcess.Run(withoutDisplay: true, Args(Play101 + Enter103 + Enter103));
-        Assert.True(last.ExitCode == 0, "the last run: " + Tail(last.Stdout, 40) + last.Stderr);
+        Assert.True(last.ExitCode == 0, "the last run: " + last.Stdout + Tail(last.Stderr, 40));
         Assert.DoesNotContain("FAIL", last.Stdout);
-        AssertSound("after the last run", last.Stdout);
+        AssertSound("after the last run", last.Stdout + last.Stderr);
         mOutput.WriteLine("after the last run: " + DeviceRecords.Describe(Data, Platform));
         // What killed installs left is gone once the package has started again (partial downloads may stay to resume).
         Assert.Empty(Directory.EnumerateFiles(Data, "*.zip", SearchOption.AllDirectories)

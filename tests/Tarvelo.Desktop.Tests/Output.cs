@@ -11,6 +11,7 @@ internal sealed class Output
 {
     private readonly StringBuilder mStdout = new();
     private readonly StringBuilder mStderr = new();
+    private readonly StringBuilder mBoth = new();
     private readonly TaskCompletionSource<bool> mReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource mStdoutEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource mStderrEnd = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -29,12 +30,14 @@ internal sealed class Output
     public Output(Process p, IReadOnlyList<string> readyInOrder)
     {
         var next = 0;
-        var order = new object();
         void See(string line)
         {
-            lock (order)
+            lock (mBoth)
+            {
+                mBoth.AppendLine(line);
                 if (next < readyInOrder.Count && line.Contains(readyInOrder[next], StringComparison.Ordinal) && ++next == readyInOrder.Count)
                     mReady.TrySetResult(true);
+            }
         }
         p.OutputDataReceived += (_, e) =>
         {
@@ -59,6 +62,12 @@ internal sealed class Output
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+    }
+
+    /// <summary>The lines of both streams, in the order they arrived.</summary>
+    public string Lines
+    {
+        get { lock (mBoth) return mBoth.ToString(); }
     }
 
     /// <summary>True once the ready text was printed; false if stdout ended first.</summary>
