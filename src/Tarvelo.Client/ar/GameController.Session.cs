@@ -100,6 +100,12 @@ public sealed partial class GameController
                 CaptureManager.Instance.SetCaptureOverlayWatermark(false, null, info.mIsUploadScreenshot);
             }
         }
+        else
+        {
+            // The upload switch holds with the default decoration too: a project needs no overlay of its own to
+            // open the review page after a photo.
+            CaptureManager.Instance.SetCaptureOverlayWatermark(true, null, info.mIsUploadScreenshot);
+        }
 
         if (info.mCameraFar > 0f && Camera.main is { } camera && camera) camera.farClipPlane = info.mCameraFar;
     }

@@ -26,6 +26,7 @@ public sealed class GameControllerTests : SessionTest
     [InlineData(MapProjects.Switches, SceneFSM.SceneName.ARScene, true, true, true)]
     [InlineData(MapProjects.Switches, SceneFSM.SceneName.MRScene, true, true, true)]
     [InlineData(MapProjects.NoOverlay, SceneFSM.SceneName.ARScene, false, false, true)]
+    [InlineData(MapProjects.DefaultUpload, SceneFSM.SceneName.ARScene, false, false, true)]
     public void Assembly_follows_the_description_switches(string project, SceneFSM.SceneName scene, bool far, bool overlay, bool upload)
     {
         UseProject(project);
@@ -55,11 +56,11 @@ public sealed class GameControllerTests : SessionTest
         Assert.NotNull(Controller.cloudLocalizer!.OnCloudLocalizeCallBack);
 
         Assert.Equal(far ? 250f : defaultFar, camera.farClipPlane);
-        Assert.Equal(!overlay && !upload, capture.mIsDefaultWatermark);
+        Assert.Equal(project is MapProjects.Plain or MapProjects.DefaultUpload, capture.mIsDefaultWatermark);
         Assert.Equal(overlay, capture.mCaptureOverlayWatermark is not null);
         Assert.Equal(upload, capture.mIsUploadScreenshot);
         Assert.Equal(overlay, log.Contains("加载 CaptureOverlayWatermark 组件成功"));
-        Assert.Equal(upload && !overlay, Lines(LogType.Error).Contains("加载 CaptureOverlayWatermark 组件失败"));
+        Assert.Equal(project == MapProjects.NoOverlay, Lines(LogType.Error).Contains("加载 CaptureOverlayWatermark 组件失败"));
 
         // Taps and drawing are the phone's only.
         var phone = scene == SceneFSM.SceneName.ARScene;

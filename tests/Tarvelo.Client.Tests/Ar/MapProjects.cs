@@ -17,13 +17,16 @@ public sealed class MapProjects : IDisposable
     /// <summary>Asks for its own watermark overlay but ships none; upload on.</summary>
     public const string NoOverlay = "MapsNoOverlay";
 
+    /// <summary>The default watermark with upload on.</summary>
+    public const string DefaultUpload = "MapsDefaultUpload";
+
     /// <summary>Its "ProjectSpatialMapInfo" template lacks the component.</summary>
     public const string BadTemplate = "MapsBadTemplate";
 
     /// <summary>Has a "prefabs" bundle without any description.</summary>
     public const string NoDescription = "MapsNone";
 
-    public static readonly string[] All = [Plain, Switches, NoOverlay, BadTemplate, NoDescription];
+    public static readonly string[] All = [Plain, Switches, NoOverlay, DefaultUpload, BadTemplate, NoDescription];
 
     private const string PlainDescription = """
         { "mSpatialMapInfoList": [
@@ -45,6 +48,10 @@ public sealed class MapProjects : IDisposable
         { "mIsDefaultWatermark": false, "mIsUploadScreenshot": true }
         """;
 
+    private const string DefaultUploadDescription = """
+        { "mIsDefaultWatermark": true, "mIsUploadScreenshot": true }
+        """;
+
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarvelo-maps-" + Guid.NewGuid().ToString("N"));
 
     public MapProjects()
@@ -55,6 +62,7 @@ public sealed class MapProjects : IDisposable
         Write(sources, Switches, ("ProjectSpatialMapInfo", Description(SwitchesDescription)), ("ContentA", Content("ContentA")),
             ("CaptureOverlayWatermark", Overlay));
         Write(sources, NoOverlay, ("ProjectSpatialMapInfo", Description(NoOverlayDescription)));
+        Write(sources, DefaultUpload, ("ProjectSpatialMapInfo", Description(DefaultUploadDescription)));
         Write(sources, BadTemplate, ("ProjectSpatialMapInfo", Content("ProjectSpatialMapInfo")));
         Write(sources, NoDescription, ("ContentA", Content("ContentA")));
         foreach (var project in All)
