@@ -100,6 +100,11 @@ internal static class DesktopApp
     private static LocalDefault? StartLocalDefault(LocalPlan? plan, TextWriter notes) =>
         plan is { Serve: true } ? LocalDefault.Start(plan.Folder, plan.Content, ClientSettings.Load(plan.SettingsPath), notes) : null;
 
+    /// <summary>The stand-in device keeps its prompt answers beside the data folder, as a phone keeps them between starts.</summary>
+    private static void RememberPermissionAnswers() =>
+        Tarvelo.Platform.Device.PermissionService.Current.RememberAnswersIn(
+            Path.Combine(Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.persistentDataPath)) + "-device", "permissions.json"));
+
     /// <summary>Points this run's client at the local services, once its engine exists.</summary>
     private static void UseLocalDefault(LocalDefault? local, ClientSettings settings)
     {
@@ -144,6 +149,7 @@ internal static class DesktopApp
         var settings = DesktopSettings.Load(o);
         UseLocalDefault(local, settings);
         ClientStartup.Apply(settings);
+        RememberPermissionAnswers();
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);
@@ -164,6 +170,7 @@ internal static class DesktopApp
         var settings = DesktopSettings.Load(o);
         UseLocalDefault(local, settings);
         ClientStartup.Apply(settings);
+        RememberPermissionAnswers();
         using var logFile = ClientStartup.StartLogFile(settings);
         // Placed first so that the scenario sees every log line of the boot.
         var runner = StartScript(run, local);

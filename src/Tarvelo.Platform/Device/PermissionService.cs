@@ -15,6 +15,8 @@ public sealed class PermissionService
     private static readonly RunLocal<PermissionService> sCurrent = new(() => new PermissionService());
 
     private readonly Dictionary<string, PermissionState> mStates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mPresets = new(StringComparer.Ordinal);
+    private string? mAnswersFile;
     private readonly List<Pending> mPending = new();
 
     /// <summary>The stand-in of the current run.</summary>
@@ -27,7 +29,23 @@ public sealed class PermissionService
     public void Configure(DeviceSettings settings)
     {
         mStates.Clear();
-        foreach (var (name, state) in settings.permissions) mStates[FullName(name)] = state;
+        mPresets.Clear();
+        foreach (var (name, state) in settings.permissions)
+        {
+            mStates[FullName(name)] = state;
+            mPresets.Add(FullName(name));
+        }
+    }
+
+    /// <summary>
+    /// Keeps the answers given at the prompt in <paramref name="path"/>, as a phone keeps them between starts of
+    /// an app: what was granted or refused for good there before holds now, unless a preset says otherwise.
+    /// </summary>
+    public void RememberAnswersIn(string path)
+    {
+        mAnswersFile = path;
+        foreach (var (name, state) in PermissionAnswersFile.Read(path))
+            if (!mPresets.Contains(name)) mStates[name] = state;
     }
 
     public PermissionState GetState(string permission) =>
@@ -70,6 +88,7 @@ public sealed class PermissionService
                 var decided = answer == PermissionState.Ask ? PermissionState.Denied : answer;
                 SetState(name, decided);
                 pending.answer = decided;
+                if (mAnswersFile is not null) PermissionAnswersFile.Write(mAnswersFile, mStates.Where(s => !mPresets.Contains(s.Key)).ToDictionary());
             });
         }
     }
