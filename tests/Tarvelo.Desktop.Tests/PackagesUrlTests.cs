@@ -6,6 +6,7 @@ namespace Tarvelo.Desktop.Tests;
 /// A run against a test's own services (--server, with the control endpoint): the packagesUrl setting points
 /// every package profile at their file host, so faults a test plans there reach the app's downloads.
 /// </summary>
+[Collection(InProcessEngine.Name)]
 public sealed class PackagesUrlTests : IAsyncLifetime
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-packages-url-" + Guid.NewGuid().ToString("N"));
