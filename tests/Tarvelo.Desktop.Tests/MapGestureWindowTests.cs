@@ -119,8 +119,9 @@ public sealed class MapGestureWindowTests : IDisposable
     public void A_ctrl_wheel_notch_brings_the_ground_under_the_pointer_to_the_centre_and_zooms_out_a_tenth()
     {
         var pointer = new Vector2(150, 300);
-        var (before, after, size) = Play((window, _) => XDo.Run("mousemove", "--window", window, "150", "300",
-            "keydown", "ctrl", "sleep", "0.1", "click", "5", "sleep", "0.1", "keyup", "ctrl"));
+        // Pauses of a few frames of a loaded machine around the notch, so the app sees Ctrl held when the notch comes.
+        var (before, after, size) = Play((window, _) => XDo.Run("mousemove", "--window", window, "150", "300", "sleep", "0.3",
+            "keydown", "ctrl", "sleep", "0.4", "click", "5", "sleep", "0.4", "keyup", "ctrl"));
 
         // The first notch of a Ctrl+wheel gesture centres the map on the pointer's ground, then zooms about it.
         var expected = size / 2 + (before - pointer) * MathF.Pow(2, -0.1f);
