@@ -189,9 +189,13 @@ internal static class DesktopApp
             var rate = host.Context.Time.targetFrameRate;
             host.frameTime = 1.0 / (rate > 0 ? rate : 30);
             var started = Stopwatch.GetTimestamp();
-            var startedUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             host.Step();
-            frameTimes?.Add(startedUnixMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            // Stamped with the wall-clock start, as the window host's frames are, so both files read alike.
+            if (frameTimes is not null)
+            {
+                var work = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                frameTimes.Add(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - (long)work, work);
+            }
             if (rate <= 0) continue;
             due += TimeSpan.FromSeconds(1.0 / rate);
             var wait = due - clock.Elapsed;

@@ -24,13 +24,6 @@ public sealed class GlassesJourneyTests : IDisposable
         }
     }
 
-    private static string Scenario()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "journey-glasses.txt");
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
     /// <summary>A settings file for the device stand-in, with the glasses' companion app installed or not.</summary>
     private string Settings(bool companion)
     {
@@ -39,22 +32,8 @@ public sealed class GlassesJourneyTests : IDisposable
         return path;
     }
 
-    private static string[] Steps(string script) =>
-        File.ReadAllLines(script).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToArray();
 
-    private static List<string> Oks(string stdout) =>
-        stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("ok ", StringComparison.Ordinal)).ToList();
 
-    private static void AssertInOrder(string[] lines, IEnumerable<string> marks)
-    {
-        var at = -1;
-        foreach (var mark in marks)
-        {
-            var next = Array.FindIndex(lines, at + 1, l => l.Contains(mark, StringComparison.Ordinal));
-            Assert.True(next > at, $"no \"{mark}\" after line {at + 1} of the log");
-            at = next;
-        }
-    }
 
     // What the journey leaves in the log, in the order it happens: the companion found, the loading page's stages
     // with the glasses package's content, the glasses scene, begin, the walk into the film's volume, and the
@@ -71,7 +50,7 @@ public sealed class GlassesJourneyTests : IDisposable
     {
         var data = Path.Combine(mRoot, "data");
         var log = Path.Combine(mRoot, "log.txt");
-        var script = Scenario();
+        var script = Journey.Scenario("journey-glasses.txt");
 
         var r = DesktopProcess.Run(withoutDisplay: true,
             ["--headless", "--app-type", "MR", "--data", data, "--settings", Settings(companion: true), "--log-file", log, "--script", script]);
@@ -79,10 +58,10 @@ public sealed class GlassesJourneyTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
         // Every step answered ok, in order, none skipped: the last one is the app ending itself on return.
-        Assert.Equal(Steps(script).Select(s => "ok " + s), Oks(r.Stdout));
+        Assert.Equal(Journey.Steps(File.ReadAllLines(script)).Select(s => "ok " + s), Journey.Oks(r.Stdout));
 
         var lines = File.ReadAllLines(log);
-        AssertInOrder(lines, Road);
+        Journey.AssertInOrder(lines, Road);
         // The glasses package went onto the device, not the phone's; and the glasses have no tap input: the
         // pointer's tap on the teal box reached no click action.
         Assert.True(Directory.Exists(Path.Combine(data, "Demo01_MR")), "the glasses package is on the device");
@@ -90,8 +69,8 @@ public sealed class GlassesJourneyTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("点击到：", StringComparison.Ordinal));
 
         // Started again, the glasses app comes back at the feed without the consent page, and the package on the
-        // device is up to date, so the glasses button goes straight in. The device stand-in keeps no prompt answers
-        // between runs, so this run's settings give the permissions the first run granted.
+        // device is up to date, so the glasses button goes straight in. This run's settings give the permissions
+        // the first run granted, so it needs no prompt answers kept from that run.
         var again = Path.Combine(mRoot, "again.txt");
         File.WriteAllLines(again,
         [
@@ -119,7 +98,7 @@ public sealed class GlassesJourneyTests : IDisposable
         var lines2 = File.ReadAllLines(log2);
         Assert.DoesNotContain(lines2, l => l.Contains("UIWarmPrompt", StringComparison.Ordinal));
         Assert.DoesNotContain("LoadType:DownloadAsset", lines2);
-        AssertInOrder(lines2, ["LoadType:LoadScene", "checkResUpdate:DontNeedUpdate", "进入MR场景", "GlassesSdk: quit the application"]);
+        Journey.AssertInOrder(lines2, ["LoadType:LoadScene", "checkResUpdate:DontNeedUpdate", "进入MR场景", "GlassesSdk: quit the application"]);
     }
 
     [Fact]
@@ -146,7 +125,7 @@ public sealed class GlassesJourneyTests : IDisposable
             ["--headless", "--app-type", "MR", "--data", Path.Combine(mRoot, "data"), "--settings", Settings(companion: false), "--log-file", log, "--script", script]);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
-        Assert.Equal(Steps(script).Select(s => "ok " + s), Oks(r.Stdout));
+        Assert.Equal(Journey.Steps(File.ReadAllLines(script)).Select(s => "ok " + s), Journey.Oks(r.Stdout));
         // Asked about both editions, neither there.
         var lines = File.ReadAllLines(log);
         Assert.Contains("是否安装 " + Companion + ": False", lines);
@@ -161,7 +140,7 @@ public sealed class GlassesJourneyTests : IDisposable
         // the street's left side, turned across it, so that nothing that moves (the vehicle up the street, the
         // beacon's blinker, the neon sign, the film) is in view.
         var walked = "expect-log \"PlayVideoTrigger - Enter\"";
-        var lines = File.ReadAllLines(Scenario()).ToList();
+        var lines = File.ReadAllLines(Journey.Scenario("journey-glasses.txt")).ToList();
         var at = lines.IndexOf(walked);
         Assert.True(at > 0, "the journey walks through the film's volume");
         lines.InsertRange(at + 1, ["pose -5 1.6 13.4 85 10", "frames 45", "screenshot journey-glasses-content.png"]);

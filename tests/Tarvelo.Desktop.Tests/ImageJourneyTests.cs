@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 
 namespace Tarvelo.Desktop.Tests;
 
@@ -11,7 +9,7 @@ namespace Tarvelo.Desktop.Tests;
 /// through the feed to Demo02, its pictures and their compositions, a photo uploaded with its QR code, and back to
 /// the feed; in a window its two still views of the compositions match their references.
 /// </summary>
-public sealed partial class ImageJourneyTests : IDisposable
+public sealed class ImageJourneyTests : IDisposable
 {
     private const string ImageRecongnizerFailed = "加载 ImageTrackerGroup 组件失败";
 
@@ -32,29 +30,6 @@ public sealed partial class ImageJourneyTests : IDisposable
 
     private string Data => Path.Combine(mRoot, "data");
 
-    private static string Scenario()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "journey-image.txt");
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
-    private static List<string> Steps(IEnumerable<string> lines) =>
-        lines.Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-
-    private static string Decode(string png)
-    {
-        var start = new ProcessStartInfo(ZbarFactAttribute.ZbarImg!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--raw", "-q", png }) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "zbarimg did not finish");
-        Assert.True(p.ExitCode == 0, "zbarimg found no code in the saved QR picture: " + p.StandardError.ReadToEnd());
-        return output.TrimEnd('\n');
-    }
-
-    [GeneratedRegex(@"^http://127\.0\.0\.1:[0-9]+/VELQIR/([0-9]{18}\.jpg)$")]
-    private static partial Regex PhotoLink();
 
     // What the journey leaves in the log, in order: the package downloaded during the loading page, the group
     // assembled, the scene entered, a picture found, the page's photo button, the save, the upload, the main scene.
@@ -68,7 +43,7 @@ public sealed partial class ImageJourneyTests : IDisposable
     {
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
-        var oks = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("ok ", StringComparison.Ordinal)).ToList();
+        var oks = Journey.Oks(r.Stdout);
         Assert.Equal(steps.Count, oks.Count);
         Assert.Equal(steps.Select(s => "ok " + s), oks);
     }
@@ -77,25 +52,19 @@ public sealed partial class ImageJourneyTests : IDisposable
     public void The_image_journey_runs_from_a_cold_boot_through_the_pictures_and_their_photo_back_to_the_feed()
     {
         var log = Path.Combine(mRoot, "log.txt");
-        var script = Scenario();
+        var script = Journey.Scenario("journey-image.txt");
 
         var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", Data, "--log-file", log, "--script", script]);
 
-        AssertEveryStepPassed(r, Steps(File.ReadAllLines(script)));
+        AssertEveryStepPassed(r, Journey.Steps(File.ReadAllLines(script)));
         var lines = File.ReadAllLines(log);
-        var at = -1;
-        foreach (var mark in Road)
-        {
-            var next = Array.FindIndex(lines, at + 1, l => l.Contains(mark, StringComparison.Ordinal));
-            Assert.True(next > at, $"no \"{mark}\" after line {at + 1} of the log");
-            at = next;
-        }
+        Journey.AssertInOrder(lines, Road);
         Assert.DoesNotContain(lines, l => l.StartsWith("资源加载失败：", StringComparison.Ordinal));
         Assert.DoesNotContain(ImageRecongnizerFailed, lines);
 
         // The QR code on the review page reads the uploaded photo's link, and the served copy is the photo.
-        var link = Decode(Path.Combine(Data, "journey-image-qr.png"));
-        var match = PhotoLink().Match(link);
+        var link = Journey.DecodeQr(Path.Combine(Data, "journey-image-qr.png"));
+        var match = Journey.PhotoLink().Match(link);
         Assert.True(match.Success, "the code reads " + link);
         var name = match.Groups[1].Value;
         Assert.Equal(File.ReadAllBytes(Path.Combine(Data, name)), File.ReadAllBytes(Path.Combine(Data + "-local", "services", "photos", name)));
@@ -107,7 +76,7 @@ public sealed partial class ImageJourneyTests : IDisposable
     {
         // The journey as it is, with a still view once all three pictures show the banner and the bridge, and
         // one from the left where only the lantern and the crane are seen: the bridge without the banner.
-        var lines = File.ReadAllLines(Scenario()).ToList();
+        var lines = File.ReadAllLines(Journey.Scenario("journey-image.txt")).ToList();
         Insert(lines, "wait-field PairContent transform.parent.name LanternCrane", "frames 30", "screenshot journey-image-trio.png");
         Insert(lines, "wait-field Trio m_IsTracked False", "frames 30", "screenshot journey-image-pair.png");
         var script = Path.Combine(mRoot, "journey-image-window.txt");
@@ -115,7 +84,7 @@ public sealed partial class ImageJourneyTests : IDisposable
 
         var r = DesktopProcess.Run(withoutDisplay: false, ["--data", Data, "--script", script]);
 
-        AssertEveryStepPassed(r, Steps(lines));
+        AssertEveryStepPassed(r, Journey.Steps(lines));
         ScreenshotReference.AssertMatches(Path.Combine(Data, "journey-image-trio.png"), "journey-image-trio");
         ScreenshotReference.AssertMatches(Path.Combine(Data, "journey-image-pair.png"), "journey-image-pair");
     }
@@ -129,7 +98,7 @@ public sealed partial class ImageJourneyTests : IDisposable
         // The street site as shipped, with the three pictures hung by name instead of in the row.
         var world = Path.Combine(mRoot, "world");
         Directory.CreateDirectory(world);
-        var shipped = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Scenario()))!, "..", "content", "builtin", "world");
+        var shipped = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(Journey.Scenario("journey-image.txt")))!, "..", "content", "builtin", "world");
         foreach (var file in Directory.GetFiles(shipped, "*.json")) File.Copy(file, Path.Combine(world, Path.GetFileName(file)));
         var street = JsonNode.Parse(File.ReadAllText(Path.Combine(world, "street.json")))!.AsObject();
         street["pictures"] = JsonNode.Parse(string.Create(CultureInfo.InvariantCulture,
@@ -158,7 +127,7 @@ public sealed partial class ImageJourneyTests : IDisposable
 
         var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", Data, "--script", script]);
 
-        AssertEveryStepPassed(r, Steps(File.ReadAllLines(script)));
+        AssertEveryStepPassed(r, Journey.Steps(File.ReadAllLines(script)));
     }
 
     private static void Insert(List<string> lines, string after, params string[] steps)

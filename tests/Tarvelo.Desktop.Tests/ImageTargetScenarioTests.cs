@@ -24,16 +24,9 @@ public sealed class ImageTargetScenarioTests : IDisposable
 
     private string Data => Path.Combine(mRoot, "data");
 
-    private static string Scenario()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "image-targets.txt");
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
     private DesktopProcess.Result Play(bool headless)
     {
-        var script = File.ReadAllText(Scenario());
+        var script = File.ReadAllText(Journey.Scenario("image-targets.txt"));
         // Without a window there is nothing to take a screenshot of; every other step runs.
         if (headless) script = string.Join('\n', script.Split('\n').Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)));
         var file = Path.Combine(mRoot, "image-targets.txt");

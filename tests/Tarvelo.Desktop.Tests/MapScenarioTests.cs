@@ -26,13 +26,6 @@ public sealed class MapScenarioTests : IDisposable
         }
     }
 
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("no repository above " + AppContext.BaseDirectory);
-    }
-
     // The street tiles' colours: land, blocks, parks, water, minor and major roads, highways.
     private static readonly (int r, int g, int b)[] sStreet =
         [(242, 239, 233), (232, 228, 220), (200, 228, 188), (166, 206, 227), (255, 255, 255), (255, 226, 150), (246, 178, 107)];
@@ -45,7 +38,7 @@ public sealed class MapScenarioTests : IDisposable
     [WindowFact]
     public void From_boot_the_map_tab_shows_street_tiles_markers_on_their_points_and_a_marker_s_box()
     {
-        var script = File.ReadAllText(Path.Combine(Repository(), "tests", "scenarios", "map.txt"))
+        var script = File.ReadAllText(Path.Combine(Journey.Repository, "tests", "scenarios", "map.txt"))
             .Replace("screenshot ", "screenshot " + mRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
         var file = Path.Combine(mRoot, "map.txt");
         File.WriteAllText(file, script);
@@ -111,7 +104,7 @@ public sealed class MapScenarioTests : IDisposable
         var here = ConvertGPS.Gps84_To_bd09(new PointLatLng((float)fix.latitude, (float)fix.longitude));
         var centre = MCTransform.ConvertLL2MC(here.Lng, here.Lat);
         var metresPerPixel = 256 * 0.31 * Math.Pow(2, 10 - zoom);
-        using var seed = JsonDocument.Parse(File.ReadAllText(Path.Combine(Repository(), "content", "catalogue", "seed.json")));
+        using var seed = JsonDocument.Parse(File.ReadAllText(Path.Combine(Journey.Repository, "content", "catalogue", "seed.json")));
         foreach (var p in seed.RootElement.GetProperty("projects").EnumerateArray())
         {
             if (p.GetProperty("region").GetInt32() == -1) continue;

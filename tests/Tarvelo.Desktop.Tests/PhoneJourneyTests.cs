@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Tarvelo.Desktop.Tests;
 
@@ -7,7 +5,7 @@ namespace Tarvelo.Desktop.Tests;
 /// tests/scenarios/journey-phone.txt, headless on a fresh data folder against the embedded local default: from the
 /// cold boot through Demo01's content, a photo uploaded with its QR code, back to the feed and the sign-in.
 /// </summary>
-public sealed partial class PhoneJourneyTests : IDisposable
+public sealed class PhoneJourneyTests : IDisposable
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-journey-" + Guid.NewGuid().ToString("N"));
 
@@ -24,27 +22,6 @@ public sealed partial class PhoneJourneyTests : IDisposable
         }
     }
 
-    private static string Scenario()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "journey-phone.txt");
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
-    private static string Decode(string png)
-    {
-        var start = new ProcessStartInfo(ZbarFactAttribute.ZbarImg!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--raw", "-q", png }) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "zbarimg did not finish");
-        Assert.True(p.ExitCode == 0, "zbarimg found no code in the saved QR picture: " + p.StandardError.ReadToEnd());
-        return output.TrimEnd('\n');
-    }
-
-    [GeneratedRegex(@"^http://127\.0\.0\.1:[0-9]+/VELQIR/([0-9]{18}\.jpg)$")]
-    private static partial Regex PhotoLink();
-
     // What the journey leaves in the log, in the order it happens: the content preloaded, the scene, begin, the
     // walk into the film's volume, the tap, the view page's capture button, the upload and the sign-in.
     private static readonly string[] Road =
@@ -58,15 +35,15 @@ public sealed partial class PhoneJourneyTests : IDisposable
     {
         var data = Path.Combine(mRoot, "data");
         var log = Path.Combine(mRoot, "log.txt");
-        var script = Scenario();
+        var script = Journey.Scenario("journey-phone.txt");
 
         var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", data, "--log-file", log, "--script", script]);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
         // Every step of the file answered ok, none skipped.
-        var steps = File.ReadAllLines(script).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
-        var oks = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("ok ", StringComparison.Ordinal)).ToList();
+        var steps = Journey.Steps(File.ReadAllLines(script));
+        var oks = Journey.Oks(r.Stdout);
         Assert.Equal(steps.Count, oks.Count);
         // The step results are all a scenario prints on standard output; the log goes to standard error.
         Assert.All(r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0), l => Assert.StartsWith("ok ", l));
@@ -74,20 +51,14 @@ public sealed partial class PhoneJourneyTests : IDisposable
         Assert.Contains("ok wait-text UIMine/TopPanel/UserInfo/Name 旅行者", oks);
 
         var lines = File.ReadAllLines(log);
-        var at = -1;
-        foreach (var mark in Road)
-        {
-            var next = Array.FindIndex(lines, at + 1, l => l.Contains(mark, StringComparison.Ordinal));
-            Assert.True(next > at, $"no \"{mark}\" after line {at + 1} of the log");
-            at = next;
-        }
+        Journey.AssertInOrder(lines, Road);
         // The portal's door took the walk in and out again.
         var stencil = lines.Where(l => l.Contains("_StencilComp:", StringComparison.Ordinal)).Select(l => l[l.IndexOf("_StencilComp:", StringComparison.Ordinal)..].Trim()).ToList();
         Assert.Equal(["_StencilComp:False", "_StencilComp:True", "_StencilComp:False"], stencil);
 
         // The QR code on the review page reads the uploaded photo's link, and the served copy is the photo.
-        var link = Decode(Path.Combine(data, "journey-qr.png"));
-        var match = PhotoLink().Match(link);
+        var link = Journey.DecodeQr(Path.Combine(data, "journey-qr.png"));
+        var match = Journey.PhotoLink().Match(link);
         Assert.True(match.Success, "the code reads " + link);
         var name = match.Groups[1].Value;
         Assert.Equal(File.ReadAllBytes(Path.Combine(data, name)), File.ReadAllBytes(Path.Combine(data + "-local", "services", "photos", name)));
@@ -110,7 +81,7 @@ public sealed partial class PhoneJourneyTests : IDisposable
             ("expect-log _StencilComp:True", ["frames 30", "screenshot journey-phone-portal.png"]),
             ("save-image UIShowPhotograph/CenterPanel/QRCard/QRCode journey-qr.png", ["frames 90", "screenshot journey-phone-qr-page.png"]),
         };
-        var lines = File.ReadAllLines(Scenario()).ToList();
+        var lines = File.ReadAllLines(Journey.Scenario("journey-phone.txt")).ToList();
         foreach (var (after, steps) in shots)
         {
             var at = lines.IndexOf(after);
@@ -124,9 +95,9 @@ public sealed partial class PhoneJourneyTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
-        var link = Decode(Path.Combine(data, "journey-phone-qr-page.png"));
-        Assert.Matches(PhotoLink(), link);
-        Assert.Equal(Decode(Path.Combine(data, "journey-qr.png")), link);
+        var link = Journey.DecodeQr(Path.Combine(data, "journey-phone-qr-page.png"));
+        Assert.Matches(Journey.PhotoLink(), link);
+        Assert.Equal(Journey.DecodeQr(Path.Combine(data, "journey-qr.png")), link);
         ScreenshotReference.AssertMatches(Path.Combine(data, "journey-phone-playing.png"), "journey-phone-playing");
         ScreenshotReference.AssertMatches(Path.Combine(data, "journey-phone-portal.png"), "journey-phone-portal");
         // The page around the photo: the code names the photo's new upload, and the photo shows the street's

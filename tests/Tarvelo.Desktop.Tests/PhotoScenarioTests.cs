@@ -1,10 +1,8 @@
-using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Tarvelo.Desktop.Tests;
 
 /// <summary>The photo scenario of the repository: a photo on the feed, saved, uploaded to the local default, and its QR code on screen.</summary>
-public sealed partial class PhotoScenarioTests : IDisposable
+public sealed class PhotoScenarioTests : IDisposable
 {
     private readonly string mRoot = Path.Combine(Path.GetTempPath(), "tarvelo-photo-" + Guid.NewGuid().ToString("N"));
 
@@ -21,27 +19,6 @@ public sealed partial class PhotoScenarioTests : IDisposable
         {
         }
     }
-
-    private static string Scenario(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", name);
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
-    private static string Decode(string png)
-    {
-        var start = new ProcessStartInfo(ZbarFactAttribute.ZbarImg!) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--raw", "-q", png }) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000), "zbarimg did not finish");
-        Assert.True(p.ExitCode == 0, "zbarimg found no code in the screenshot: " + p.StandardError.ReadToEnd());
-        return output.TrimEnd('\n');
-    }
-
-    [GeneratedRegex(@"^http://127\.0\.0\.1:[0-9]+/VELQIR/([0-9]{18}\.jpg)$")]
-    private static partial Regex PhotoLink();
 
     private DesktopProcess.Result Headless(string script, string storage, bool localDefault)
     {
@@ -93,14 +70,14 @@ public sealed partial class PhotoScenarioTests : IDisposable
         // A fresh data folder and nothing else: the scenario answers the permission prompts itself.
         var data = Path.Combine(mRoot, "data");
 
-        var r = DesktopProcess.Run(false, "--data", data, "--script", Scenario("photo-upload.txt"));
+        var r = DesktopProcess.Run(false, "--data", data, "--script", Journey.Scenario("photo-upload.txt"));
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         Assert.DoesNotContain("FAIL", r.Stdout);
         Assert.Contains("ok photo UICamera", r.Stdout);
         Assert.Single(Directory.GetFiles(Path.Combine(data + "-gallery", "Tarvelo"), "*.jpg"));
-        var link = Decode(Path.Combine(data, "photo-upload.png"));
-        var match = PhotoLink().Match(link);
+        var link = Journey.DecodeQr(Path.Combine(data, "photo-upload.png"));
+        var match = Journey.PhotoLink().Match(link);
         Assert.True(match.Success, "the code reads " + link);
         var name = match.Groups[1].Value;
         var local = File.ReadAllBytes(Path.Combine(data, name));

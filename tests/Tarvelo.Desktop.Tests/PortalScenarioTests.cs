@@ -21,17 +21,10 @@ public sealed class PortalScenarioTests : IDisposable
         }
     }
 
-    private static string Repository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("repository");
-    }
-
     [Fact]
     public void Walking_in_through_the_door_and_out_again_switches_the_inner_world_on_and_off()
     {
-        var script = Path.Combine(Repository(), "tests", "scenarios", "portal.txt");
+        var script = Path.Combine(Journey.Repository, "tests", "scenarios", "portal.txt");
         var log = Path.Combine(mRoot, "log.txt");
 
         var r = DesktopProcess.Run(withoutDisplay: true,

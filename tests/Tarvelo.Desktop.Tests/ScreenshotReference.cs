@@ -19,15 +19,7 @@ internal static class ScreenshotReference
     public const int Block = 16;
     public const string UpdateVariable = "TARVELO_UPDATE_SCREENSHOTS";
 
-    public static string Folder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "fixtures", "screenshots");
-            throw new DirectoryNotFoundException("tests/fixtures");
-        }
-    }
+    public static string Folder => Path.Combine(Journey.Repository, "tests", "fixtures", "screenshots");
 
     public static string PathOf(string name) => Path.Combine(Folder, name + ".png");
 

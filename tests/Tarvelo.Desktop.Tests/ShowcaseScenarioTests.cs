@@ -21,18 +21,11 @@ public sealed class ShowcaseScenarioTests : IDisposable
         }
     }
 
-    private static string Scenario()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", "showcase.txt");
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
     [Fact]
     public void Taps_answer_by_their_kind_and_reach_and_every_volume_of_the_lane_logs_its_entry_once()
     {
         var log = Path.Combine(mRoot, "log.txt");
-        var script = Scenario();
+        var script = Journey.Scenario("showcase.txt");
 
         var r = DesktopProcess.Run(withoutDisplay: true, ["--headless", "--data", Path.Combine(mRoot, "data"), "--log-file", log, "--script", script]);
 
@@ -64,7 +57,7 @@ public sealed class ShowcaseScenarioTests : IDisposable
     {
         var script = Path.Combine(mRoot, "scenario.txt");
         // After the scenario: beside the fur ball, then beside the dissolve, both on the left 3.5 m away.
-        File.WriteAllText(script, File.ReadAllText(Scenario()) + """
+        File.WriteAllText(script, File.ReadAllText(Journey.Scenario("showcase.txt")) + """
             pose -2.5 1.6 -16 -90
             frames 20
             screenshot fur.png

@@ -22,20 +22,13 @@ public sealed class TapsAndVolumesScenarioTests : IDisposable
         }
     }
 
-    private static string Scenario(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarvelo.sln"))) return Path.Combine(dir.FullName, "tests", "scenarios", name);
-        throw new DirectoryNotFoundException("tests/scenarios");
-    }
-
     private string Log => Path.Combine(mRoot, "log.txt");
 
     // The scenario as it is, with more steps after it when asked.
     private DesktopProcess.Result Play(bool headless, string more = "")
     {
         var script = Path.Combine(mRoot, "scenario.txt");
-        File.WriteAllText(script, File.ReadAllText(Scenario("taps-and-volumes.txt")) + more);
+        File.WriteAllText(script, File.ReadAllText(Journey.Scenario("taps-and-volumes.txt")) + more);
         string[] mode = headless ? ["--headless"] : [];
         return DesktopProcess.Run(withoutDisplay: headless, [.. mode, "--data", Path.Combine(mRoot, "data"), "--log-file", Log, "--script", script]);
     }
